@@ -1,0 +1,1 @@
+namespace Qelvane; internal static class Placeholder { }

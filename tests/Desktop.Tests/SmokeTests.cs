@@ -1,0 +1,2 @@
+namespace Desktop.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() { } }

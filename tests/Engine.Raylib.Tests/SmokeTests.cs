@@ -1,0 +1,2 @@
+namespace EngineRaylib.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() { } }

@@ -1,0 +1,2 @@
+namespace Engine.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() { } }

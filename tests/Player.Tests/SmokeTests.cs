@@ -1,0 +1,2 @@
+namespace Player.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() { } }
