@@ -1,0 +1,441 @@
+namespace Engine;
+
+/// <summary>
+/// One running engine: the scene's root nodes, the frame loop and the services (time, screen, input, scenes,
+/// resources, key-value store, physics, render settings). Headless; a backend attaches through
+/// <see cref="Renderer"/> and <see cref="InputSource"/>.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+    private static World? _lastCreated;
+
+    private readonly List<Node> _roots = new();
+    private readonly HookList[] _hooks = new HookList[Hook.Count];
+    private List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _pendingStartSpare = new();
+    private List<EngineObject> _pendingDestroy = new();
+    private List<EngineObject> _pendingDestroySpare = new();
+    private readonly List<DelayedCall> _delayed = new();
+    internal readonly RoutineScheduler Routines = new();
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<Collider> ColliderList = new();
+    internal readonly List<Renderer> RendererList = new();
+    private readonly IClock _clock;
+    private bool _stepping;
+    private readonly string[] _layerNames = new string[32];
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _clock = options.Clock ?? new FixedClock();
+        for (int i = 0; i < Hook.Count; i++) _hooks[i] = new HookList(i);
+        Time = new Time();
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Quality = new Quality();
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(this);
+        Prefs = new KeyValueStore(options.DataFolder);
+        Physics = new Physics(this);
+        RenderSettings = new RenderSettings();
+        DataFolder = options.DataFolder;
+        SetDefaultLayers();
+    }
+
+    /// <summary>The world new nodes go into. Created on first use when none was made.</summary>
+    public static World Current
+    {
+        get => _current ??= _lastCreated ?? CreateNew();
+        set => _current = value;
+    }
+
+    internal static World? CurrentOrNull => _current ?? _lastCreated;
+
+    /// <summary>Creates a world and makes it current.</summary>
+    public static World CreateNew(WorldOptions? o = null)
+    {
+        var w = new World(o);
+        _current = w;
+        _lastCreated = w;
+        return w;
+    }
+
+    public Time Time { get; }
+    public Screen Screen { get; }
+    public Quality Quality { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public KeyValueStore Prefs { get; }
+    public Physics Physics { get; }
+    public RenderSettings RenderSettings { get; }
+    public string? DataFolder { get; }
+
+    /// <summary>Draws the world at the render point of each frame; none when headless.</summary>
+    public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>Feeds <see cref="Input"/> at the start of each frame, before any hook runs.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    public IReadOnlyList<Node> RootNodes => _roots;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised at the very end of each frame.</summary>
+    public event Action? FrameEnded;
+
+    // ---- layers ----
+
+    private void SetDefaultLayers()
+    {
+        _layerNames[0] = "Default";
+        _layerNames[1] = "TransparentFX";
+        _layerNames[2] = "Ignore Raycast";
+        _layerNames[4] = "Water";
+        _layerNames[5] = "UI";
+        _layerNames[8] = "Screenspace";
+        _layerNames[9] = "VertexLit";
+        _layerNames[10] = "Touchable";
+        _layerNames[11] = "Occluder";
+        _layerNames[12] = "Backdrop";
+        _layerNames[13] = "Ignore Gaze";
+    }
+
+    /// <summary>The name of a layer, or "" when it has none.</summary>
+    public string LayerName(int layer) => layer is >= 0 and < 32 ? _layerNames[layer] ?? "" : "";
+
+    /// <summary>Names (or renames, or with null/"" clears) a layer.</summary>
+    public void SetLayerName(int layer, string? name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer));
+        _layerNames[layer] = string.IsNullOrEmpty(name) ? null! : name;
+    }
+
+    public int LayerNumber(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < 32; i++)
+            if (_layerNames[i] == name) return i;
+        return -1;
+    }
+
+    // ---- roots ----
+
+    internal void AddRoot(Node n)
+    {
+        if (!_roots.Contains(n)) _roots.Add(n);
+    }
+
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    internal int RootIndexOf(Node n) => _roots.IndexOf(n);
+
+    internal void MoveRoot(Node n, int index)
+    {
+        if (!_roots.Remove(n)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), n);
+    }
+
+    /// <summary>Keeps a root node (and everything below it) when the scene is replaced.</summary>
+    public void KeepAcrossLoads(Node root)
+    {
+        if (!EngineObject.Exists(root)) return;
+        if (root.Transform.Parent is not null)
+        {
+            Log.Warning("KeepAcrossLoads only works for root nodes; keeping the root of this node instead", root);
+            root = root.Transform.Root.Node;
+        }
+        root.KeepAcrossLoads = true;
+    }
+
+    internal Node? FindNode(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        bool anchored = nameOrPath[0] == '/';
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in _roots.ToArray())
+        {
+            var r = anchored ? MatchPath(root, parts, 0) : SearchAnywhere(root, parts);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    // Depth first over active nodes for one that starts the path.
+    private static Node? SearchAnywhere(Node n, string[] parts)
+    {
+        if (!n.ActiveInHierarchy) return null;
+        var m = MatchPath(n, parts, 0);
+        if (m is not null) return m;
+        foreach (var c in n.Transform.ChildList)
+        {
+            var r = SearchAnywhere(c.Node, parts);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    private static Node? MatchPath(Node n, string[] parts, int i)
+    {
+        if (!n.ActiveInHierarchy || n.Name != parts[i]) return null;
+        if (i == parts.Length - 1) return n;
+        foreach (var c in n.Transform.ChildList)
+        {
+            var r = MatchPath(c.Node, parts, i + 1);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    // ---- registration of behaviours ----
+
+    internal void Register(Behaviour b)
+    {
+        var o = Hook.For(b.GetType());
+        for (int i = 0; i < Hook.Count; i++)
+            if (o[i]) _hooks[i].Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        for (int i = 0; i < Hook.Count; i++) _hooks[i].Remove(b);
+    }
+
+    internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
+
+    internal void QueueDestroy(EngineObject o)
+    {
+        if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
+    }
+
+    // ---- delayed calls ----
+
+    internal void ScheduleCallLater(Behaviour b, string method, float seconds, float repeat)
+    {
+        if (!EngineObject.Exists(b)) return;
+        _delayed.Add(new DelayedCall(b, method, Time.TimeSinceStartPrecise + Math.Max(0f, seconds), repeat));
+    }
+
+    internal void CancelCallLater(Behaviour b, string? method)
+    {
+        foreach (var d in _delayed)
+            if (ReferenceEquals(d.Target, b) && (method is null || d.Method == method)) d.Cancelled = true;
+        _delayed.RemoveAll(d => d.Cancelled);
+    }
+
+    internal bool IsCallLaterPending(Behaviour b, string? method)
+    {
+        foreach (var d in _delayed)
+            if (!d.Cancelled && ReferenceEquals(d.Target, b) && (method is null || d.Method == method)) return true;
+        return false;
+    }
+
+    private void RunDelayedCalls()
+    {
+        if (_delayed.Count == 0) return;
+        int n = _delayed.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var d = _delayed[i];
+            if (d.Cancelled || Time.TimeSinceStartPrecise < d.DueTime - 1e-7) continue;
+            if (!EngineObject.Exists(d.Target))
+            {
+                d.Cancelled = true;
+                continue;
+            }
+            if (d.Repeat > 0) d.DueTime += d.Repeat;
+            else d.Cancelled = true;
+            if (!MessageDispatcher.Invoke(d.Target, d.Method, null, out _))
+                Log.Error($"Trying to call the method {d.Method} later, but {d.Target.GetType().Name} has no such method", d.Target);
+        }
+        _delayed.RemoveAll(d => d.Cancelled);
+    }
+
+    // ---- frame loop ----
+
+    /// <summary>Runs one frame: input, starts, updates, routines, late updates, destroys and scene change,
+    /// rendering, GUI, end-of-frame routines.</summary>
+    public void Step()
+    {
+        if (_stepping) throw new InvalidOperationException("World.Step is not re-entrant");
+        _stepping = true;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            Time.BeginFrame(_clock.NextDeltaSeconds());
+            Input.BeginFrame();
+            if (InputSource is { } source)
+            {
+                try { source.Poll(Input); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+
+            RunStarts();
+            RunHook(Hook.Update);
+            Routines.RunPolled(Time);
+            RunDelayedCalls();
+            RunHook(Hook.LateUpdate);
+            RunDestroys();
+            Scenes.PerformPendingLoad();
+
+            RunHook(Hook.PreRender);
+            if (Renderer is { } backend)
+            {
+                try { backend.Render(this); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            RunHook(Hook.PostRender);
+            RunHook(Hook.Gui);
+            Routines.RunEndOfFrame();
+            // Destroys asked for while drawing or at the end of the frame still take effect in this frame.
+            RunDestroys();
+            try { FrameEnded?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        finally
+        {
+            _stepping = false;
+            _current = previous ?? this;
+        }
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n && !QuitRequested; i++) Step();
+    }
+
+    private void RunStarts()
+    {
+        // Behaviours enabled during this pass start in it too.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart;
+            _pendingStart = _pendingStartSpare;
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.IsAlive || !b.Live) continue;
+                b.Started = true;
+                try { b.Start(); }
+                catch (Exception e) { Log.Exception(e, b); }
+                if (!b.IsAlive || !b.Live) continue;
+                System.Collections.IEnumerator? r = null;
+                try { r = b.StartRoutine(); }
+                catch (Exception e) { Log.Exception(e, b); }
+                if (r is not null) b.StartRoutine(r);
+            }
+            batch.Clear();
+            _pendingStartSpare = batch;
+        }
+    }
+
+    private void RunHook(int kind)
+    {
+        var list = _hooks[kind];
+        int n = list.Count;
+        if (n == 0) return;
+        list.BeginPass();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.Started) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case Hook.Update: b.Update(); break;
+                        case Hook.LateUpdate: b.LateUpdate(); break;
+                        case Hook.Gui: b.OnGUI(); break;
+                        case Hook.PostRender: b.OnPostRender(); break;
+                        case Hook.PreRender: b.OnPreRender(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, b);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private readonly List<Camera> _sortedCameras = new();
+
+    /// <summary>Enabled cameras on active nodes by depth, then creation order.</summary>
+    internal IReadOnlyList<Camera> SortedCameras()
+    {
+        _sortedCameras.Clear();
+        _sortedCameras.AddRange(CameraList);
+        _sortedCameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
+        return _sortedCameras.ToArray();
+    }
+
+    private void RunDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy;
+            _pendingDestroy = _pendingDestroySpare;
+            foreach (var o in batch) EngineObject.DestroyImmediate(o);
+            batch.Clear();
+            _pendingDestroySpare = batch;
+        }
+    }
+
+    // ---- application events ----
+
+    /// <summary>Tells every awake behaviour on an active node that the application paused or resumed.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in AllAwakeBehaviours())
+        {
+            try { b.OnApplicationPause(paused); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
+    }
+
+    /// <summary>Runs every quit hook once and marks the world as asked to quit.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var b in AllAwakeBehaviours())
+        {
+            try { b.OnApplicationQuit(); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
+    }
+
+    private List<Behaviour> AllAwakeBehaviours()
+    {
+        var all = new List<Behaviour>();
+        foreach (var r in _roots.ToArray()) r.CollectInChildren(all, includeInactive: false);
+        all.RemoveAll(b => !b.Awoken);
+        return all;
+    }
+
+    /// <summary>Every component of the type in the scene (kept roots included), depth first.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var all = new List<T>();
+        foreach (var r in _roots.ToArray()) r.CollectInChildren(all, includeInactive);
+        return all.ToArray();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var all = FindObjectsOfType<T>(includeInactive);
+        return all.Length > 0 ? all[0] : null;
+    }
+}

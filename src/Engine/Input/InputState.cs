@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// This frame's input, fed by an <see cref="IInputSource"/> before the frame's hooks. "Down" and "Up" compare with
+/// the previous frame. Positions are pixels with the origin bottom-left.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeySlots = 512;
+    private readonly bool[] _keys = new bool[KeySlots];
+    private readonly bool[] _prevKeys = new bool[KeySlots];
+    private readonly bool[] _mouse = new bool[7];
+    private readonly bool[] _prevMouse = new bool[7];
+    private Touch[] _touches = Array.Empty<Touch>();
+    private Vector2 _mousePosition;
+    private Vector2 _prevMousePosition;
+    private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
+
+    public Vector2 MousePosition => _mousePosition;
+
+    /// <summary>Mouse movement since the previous frame, in pixels.</summary>
+    public Vector2 MouseDelta => _mousePosition - _prevMousePosition;
+
+    public bool MousePresent { get; set; } = true;
+
+    public float MouseScrollDelta { get; private set; }
+
+    public bool SimulateMouseWithTouches { get; set; } = true;
+
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public bool TouchSupported { get; set; }
+
+    public Touch[] Touches => (Touch[])_touches.Clone();
+
+    public int TouchCount => _touches.Length;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touches.Length) throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} of {_touches.Length}");
+        return _touches[index];
+    }
+
+    public bool AnyKey
+    {
+        get
+        {
+            foreach (var k in _keys) if (k) return true;
+            foreach (var m in _mouse) if (m) return true;
+            return false;
+        }
+    }
+
+    public bool GetMouseButton(int button) => (uint)button < (uint)_mouse.Length && _mouse[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < (uint)_mouse.Length && _mouse[button] && !_prevMouse[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < (uint)_mouse.Length && !_mouse[button] && _prevMouse[button];
+
+    public bool GetKey(KeyCode key) => Slot(key) is int i && _keys[i];
+
+    public bool GetKeyDown(KeyCode key) => Slot(key) is int i && _keys[i] && !_prevKeys[i];
+
+    public bool GetKeyUp(KeyCode key) => Slot(key) is int i && !_keys[i] && _prevKeys[i];
+
+    private static int? Slot(KeyCode key)
+    {
+        int i = (int)key;
+        return (uint)i < KeySlots ? i : null;
+    }
+
+    /// <summary>
+    /// Named axes: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), "Mouse X", "Mouse Y" (pixels * 0.1),
+    /// "Mouse ScrollWheel". A value set with <see cref="SetAxis"/> wins. Unknown names log an error and read 0.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        if (_axisOverrides.TryGetValue(name, out var v)) return v;
+        switch (name)
+        {
+            case "Horizontal":
+                return (GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+            case "Vertical":
+                return (GetKey(KeyCode.W) || GetKey(KeyCode.UpArrow) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.DownArrow) ? 1f : 0f);
+            case "Mouse X":
+                return MouseDelta.X * 0.1f;
+            case "Mouse Y":
+                return MouseDelta.Y * 0.1f;
+            case "Mouse ScrollWheel":
+                return MouseScrollDelta;
+            default:
+                Log.Error($"Input axis {name} is not set up");
+                return 0f;
+        }
+    }
+
+    public float GetAxisRaw(string name)
+    {
+        float v = GetAxis(name);
+        return name is "Horizontal" or "Vertical" ? MathF.Sign(v) : v;
+    }
+
+    /// <summary>Named buttons: "Fire1" (left control, mouse 0), "Fire2", "Fire3", "Jump", "Submit", "Cancel".</summary>
+    public bool GetButton(string name) => ButtonState(name, GetKey, GetMouseButton);
+
+    public bool GetButtonDown(string name) => ButtonState(name, GetKeyDown, GetMouseButtonDown);
+
+    public bool GetButtonUp(string name) => ButtonState(name, GetKeyUp, GetMouseButtonUp);
+
+    private static bool ButtonState(string name, Func<KeyCode, bool> key, Func<int, bool> mouse) => name switch
+    {
+        "Fire1" => key(KeyCode.LeftControl) || mouse(0),
+        "Fire2" => key(KeyCode.LeftAlt) || mouse(1),
+        "Fire3" => key(KeyCode.LeftShift) || mouse(2),
+        "Jump" => key(KeyCode.Space),
+        "Submit" => key(KeyCode.Return) || key(KeyCode.KeypadEnter),
+        "Cancel" => key(KeyCode.Escape),
+        _ => LogUnknownButton(name),
+    };
+
+    private static bool LogUnknownButton(string name)
+    {
+        Log.Error($"Input button {name} is not set up");
+        return false;
+    }
+
+    // ---- feeding (backend / scripts) ----
+
+    /// <summary>Called by the world at the start of each frame: the current state becomes the previous one.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(_keys, _prevKeys, KeySlots);
+        Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        _prevMousePosition = _mousePosition;
+        MouseScrollDelta = 0;
+        // Ended and cancelled touches last one frame; the others become stationary unless fed again.
+        if (_touches.Length > 0)
+        {
+            var kept = new List<Touch>(_touches.Length);
+            foreach (var t in _touches)
+            {
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+                var s = t;
+                s.Phase = TouchPhase.Stationary;
+                s.DeltaPosition = Vector2.Zero;
+                kept.Add(s);
+            }
+            _touches = kept.ToArray();
+        }
+    }
+
+    public void SetMousePosition(Vector2 position) => _mousePosition = position;
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < (uint)_mouse.Length) _mouse[button] = down;
+    }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (Slot(key) is int i) _keys[i] = down;
+    }
+
+    public void AddScroll(float delta) => MouseScrollDelta += delta;
+
+    /// <summary>Replaces this frame's touches.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches) => _touches = touches.ToArray();
+
+    /// <summary>Forces a named axis to a value until cleared with null.</summary>
+    public void SetAxis(string name, float? value)
+    {
+        if (value is { } v) _axisOverrides[name] = v;
+        else _axisOverrides.Remove(name);
+    }
+
+    /// <summary>Releases every key, button and touch (e.g. when the window loses focus).</summary>
+    public void ResetInputAxes()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_mouse);
+        _touches = Array.Empty<Touch>();
+        _axisOverrides.Clear();
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Draws a world. The world calls <see cref="Render"/> once per frame, after late updates and before the GUI pass.</summary>
+public interface IRenderBackend
+{
+    void Render(World world);
+
+    /// <summary>The last drawn frame, bottom row first; null when nothing was drawn yet.</summary>
+    Color32[]? CaptureFrame(out int width, out int height);
+}

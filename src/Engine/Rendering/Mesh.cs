@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Triangle mesh data. Front faces wind clockwise seen from the front (left-handed). <see cref="Version"/> is
+/// bumped on every change so the backend re-uploads.
+/// </summary>
+public class Mesh : EngineObject
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Vector2[] _uv2 = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4[] _bindPoses = Array.Empty<Matrix4>();
+    private List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private Bounds _bounds;
+
+    public Mesh() => Name = "";
+
+    public int Version { get; private set; }
+
+    private void Touch() => Version++;
+
+    public Vector3[] Vertices { get => Copy(_vertices); set { _vertices = Copy(value); Touch(); } }
+    public Vector3[] Normals { get => Copy(_normals); set { _normals = Copy(value); Touch(); } }
+    public Vector4[] Tangents { get => Copy(_tangents); set { _tangents = Copy(value); Touch(); } }
+    public Vector2[] Uv { get => Copy(_uv); set { _uv = Copy(value); Touch(); } }
+    public Vector2[] Uv2 { get => Copy(_uv2); set { _uv2 = Copy(value); Touch(); } }
+    public Color[] Colors { get => Copy(_colors); set { _colors = Copy(value); Touch(); } }
+    public BoneWeight[] BoneWeights { get => Copy(_boneWeights); set { _boneWeights = Copy(value); Touch(); } }
+    public Matrix4[] BindPoses { get => Copy(_bindPoses); set { _bindPoses = Copy(value); Touch(); } }
+
+    /// <summary>Read-only views for the backend and physics (no copies).</summary>
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
+
+    public int VertexCount => _vertices.Length;
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            int n = Math.Max(1, value);
+            while (_subMeshes.Count < n) _subMeshes.Add(Array.Empty<int>());
+            if (_subMeshes.Count > n) _subMeshes.RemoveRange(n, _subMeshes.Count - n);
+            Touch();
+        }
+    }
+
+    /// <summary>All triangles of all sub-meshes, in order; setting makes one sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(s => s).ToArray();
+        set
+        {
+            if (!Valid(value, nameof(Triangles))) return;
+            _subMeshes = new List<int[]> { Copy(value) };
+            RecalculateBounds();
+            Touch();
+        }
+    }
+
+    public int[] GetTriangles(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+        {
+            Log.Error($"GetTriangles: sub-mesh {subMesh} out of range (count {_subMeshes.Count})", this);
+            return Array.Empty<int>();
+        }
+        return Copy(_subMeshes[subMesh]);
+    }
+
+    public int GetIndexCount(int subMesh) => (uint)subMesh < (uint)_subMeshes.Count ? _subMeshes[subMesh].Length : 0;
+
+    /// <summary>Sets one sub-mesh's triangles (growing the sub-mesh count as needed). Indices out of range are refused.</summary>
+    public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)
+    {
+        if (subMesh < 0)
+        {
+            Log.Error($"SetTriangles: negative sub-mesh index {subMesh}", this);
+            return;
+        }
+        if (!Valid(triangles, nameof(SetTriangles))) return;
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(Array.Empty<int>());
+        _subMeshes[subMesh] = Copy(triangles);
+        if (calculateBounds) RecalculateBounds();
+        Touch();
+    }
+
+    private bool Valid(int[]? tris, string what)
+    {
+        if (tris is null) return false;
+        if (tris.Length % 3 != 0)
+        {
+            Log.Error($"{what}: the index count {tris.Length} is not a multiple of 3", this);
+            return false;
+        }
+        foreach (var i in tris)
+        {
+            if ((uint)i >= (uint)_vertices.Length)
+            {
+                Log.Error($"{what}: index {i} is out of range for {_vertices.Length} vertices", this);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set { _bounds = value; Touch(); }
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            _bounds = default;
+        }
+        else
+        {
+            Vector3 min = _vertices[0], max = _vertices[0];
+            foreach (var v in _vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            var b = new Bounds();
+            b.SetMinMax(min, max);
+            _bounds = b;
+        }
+        Touch();
+    }
+
+    /// <summary>Smooth normals from the area-weighted face normals of all sub-meshes.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                var f = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Touch();
+    }
+
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _tangents = Array.Empty<Vector4>();
+        _uv = Array.Empty<Vector2>();
+        _uv2 = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _subMeshes = new List<int[]> { Array.Empty<int>() };
+        _bounds = default;
+        Touch();
+    }
+
+    public bool IsReadable => true;
+
+    /// <summary>A deep copy (same name).</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh
+        {
+            Name = Name,
+            _vertices = Copy(_vertices),
+            _normals = Copy(_normals),
+            _tangents = Copy(_tangents),
+            _uv = Copy(_uv),
+            _uv2 = Copy(_uv2),
+            _colors = Copy(_colors),
+            _boneWeights = Copy(_boneWeights),
+            _bindPoses = Copy(_bindPoses),
+            _subMeshes = _subMeshes.Select(Copy).ToList(),
+            _bounds = _bounds,
+        };
+        return m;
+    }
+
+    private static T[] Copy<T>(T[]? a) => a is null ? Array.Empty<T>() : (T[])a.Clone();
+}

@@ -1,0 +1,26 @@
+namespace Engine;
+
+/// <summary>Holds the mesh a renderer on the same node draws.</summary>
+public sealed class MeshFilter : Component
+{
+    [NonSerialized] private Mesh? _ownCopy;
+
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>A private copy of the shared mesh, made on first read, so edits do not touch other users.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (!Exists(SharedMesh)) return null;
+            if (_ownCopy is null || !ReferenceEquals(_ownCopy, SharedMesh))
+            {
+                _ownCopy = SharedMesh!.Copy();
+                _ownCopy.Name = SharedMesh.Name + " Instance";
+                SharedMesh = _ownCopy;
+            }
+            return _ownCopy;
+        }
+        set => SharedMesh = value;
+    }
+}
