@@ -5,7 +5,7 @@ namespace Engine;
 /// resources, key-value store, physics, render settings). Headless; a backend attaches through
 /// <see cref="Renderer"/> and <see cref="InputSource"/>.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
     private static World? _lastCreated;
@@ -37,7 +37,7 @@ public sealed class World
         Input = new InputState();
         Scenes = new SceneManager(this);
         Resources = new ResourceStore(this);
-        Prefs = new KeyValueStore(options.DataFolder);
+        Prefs = options.PrefsFile is { } prefsFile ? KeyValueStore.AtFile(prefsFile) : new KeyValueStore(options.DataFolder);
         Physics = new Physics(this);
         RenderSettings = new RenderSettings();
         DataFolder = options.DataFolder;
@@ -405,7 +405,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Runs every quit hook once and marks the world as asked to quit.</summary>
+    /// <summary>Runs every quit hook once, saves the key-value store and marks the world as asked to quit.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
@@ -415,6 +415,15 @@ public sealed class World
             try { b.OnApplicationQuit(); }
             catch (Exception e) { Log.Exception(e, b); }
         }
+        if (Prefs.IsDirty) Prefs.Save();
+    }
+
+    /// <summary>Saves unsaved key-value changes; the world stays usable.</summary>
+    public void Dispose()
+    {
+        if (Prefs.IsDirty) Prefs.Save();
+        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_lastCreated, this)) _lastCreated = null;
     }
 
     private List<Behaviour> AllAwakeBehaviours()

@@ -8,6 +8,9 @@ public sealed class WorldOptions
     /// <summary>Folder of the key-value store file "prefs.json"; null keeps the store in memory only.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Full path of the key-value store file; when null, "prefs.json" in <see cref="DataFolder"/>.</summary>
+    public string? PrefsFile { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

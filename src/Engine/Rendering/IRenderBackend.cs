@@ -7,4 +7,7 @@ public interface IRenderBackend
 
     /// <summary>The last drawn frame, bottom row first; null when nothing was drawn yet.</summary>
     Color32[]? CaptureFrame(out int width, out int height);
+
+    /// <summary>Clears the screen's colour buffer at once (depth untouched), e.g. when the player hides.</summary>
+    void ClearColorBuffer(Color color) { }
 }

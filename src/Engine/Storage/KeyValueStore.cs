@@ -20,16 +20,29 @@ public sealed class KeyValueStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
-    /// <param name="folder">Folder of the file; null keeps the store in memory only.</param>
+    /// <param name="folder">Folder of the file "prefs.json"; null keeps the store in memory only.</param>
     public KeyValueStore(string? folder)
+        : this(folder is null ? null : System.IO.Path.Combine(folder, FileName), true)
     {
-        Folder = folder;
+    }
+
+    private KeyValueStore(string? filePath, bool _)
+    {
+        FilePath = filePath is null ? null : System.IO.Path.GetFullPath(filePath);
+        Folder = FilePath is null ? null : System.IO.Path.GetDirectoryName(FilePath);
         Reload();
+    }
+
+    /// <summary>A store kept in the given file (any name).</summary>
+    public static KeyValueStore AtFile(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new KeyValueStore(filePath, true);
     }
 
     public string? Folder { get; }
 
-    public string? FilePath => Folder is null ? null : System.IO.Path.Combine(Folder, FileName);
+    public string? FilePath { get; }
 
     /// <summary>Whether there are changes not yet saved.</summary>
     public bool IsDirty { get; private set; }
@@ -104,7 +117,7 @@ public sealed class KeyValueStore
         string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder!);
+            if (!string.IsNullOrEmpty(Folder)) Directory.CreateDirectory(Folder);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
