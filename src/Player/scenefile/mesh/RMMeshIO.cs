@@ -1,0 +1,361 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace ruvamo.serializer;
+
+/// <summary>
+/// Codec of single meshes (mesh blobs in the "msh" side file). <see cref="ReadMeshData(byte[], MeshData)"/>
+/// decodes into plain arrays on a worker thread; the main thread applies them to an engine mesh.
+/// Every count and length in a blob is checked against what remains before anything is allocated, and
+/// damage fails with <see cref="RMDataException"/> only.
+/// </summary>
+public abstract partial class RMMeshIO : RMBaseSerializer
+{
+    /// <summary>The blob version written.</summary>
+    public const uint k_FORMAT_VERSION = 1002;
+
+    /// <summary>The 16-bit quantisation scale.</summary>
+    public const float k_INT_MAX = 65535.0f;
+
+    /// <summary>Meshes of this many vertices or more are not applied to engine meshes.</summary>
+    public const int k_MAX_VERTICES = 65535;
+
+    /// <summary>Blobs declaring more vertices than this are refused before anything is allocated.</summary>
+    public const int k_MAX_DECODE_VERTICES = 1 << 24;
+
+    /// <summary>Blob version from which the skinning block is present.</summary>
+    public const uint k_SKINNING_VERSION = 1002;
+
+    public static bool compressVertices;
+    public static bool compressUvs;
+    public static bool skipNormals;
+    public static bool skipTangents;
+    public static bool skipUv2;
+    public static bool optimizeMeshes;
+    public static bool logTime;
+
+    /// <summary>Format version of the scene file being loaded; selects the blob header form.</summary>
+    public static int apiVersion = RMFormatVersion.Latest;
+
+    private static double _totalSeconds;
+
+    private RMMeshIO()
+    {
+    }
+
+    public static double TotalSeconds => _totalSeconds;
+
+    /// <summary>
+    /// What a decode depends on, captured on the main thread when a job is queued so a later load changing
+    /// the class-level settings cannot change how an earlier load's blobs are read.
+    /// </summary>
+    public readonly record struct DecodeSettings(int apiVersion, bool skipNormals, bool skipTangents)
+    {
+        public static DecodeSettings Current => new(RMMeshIO.apiVersion, RMMeshIO.skipNormals, RMMeshIO.skipTangents);
+    }
+
+    public static void Begin(bool compressVertices, bool compressUvs, bool skipNormals, bool skipTangents, bool skipUv2,
+        bool optimizeMeshes, bool logTime)
+    {
+        RMMeshIO.compressVertices = compressVertices;
+        RMMeshIO.compressUvs = compressUvs;
+        RMMeshIO.skipNormals = skipNormals;
+        RMMeshIO.skipTangents = skipTangents;
+        RMMeshIO.skipUv2 = skipUv2;
+        RMMeshIO.optimizeMeshes = optimizeMeshes;
+        RMMeshIO.logTime = logTime;
+        _totalSeconds = 0;
+        apiVersion = RMFormatVersion.Latest;
+    }
+
+    public static string LogSettings() =>
+        string.Format("[RMMeshIO]\nOptimize Meshs: {0}\nSkip Normals: {1}\nSkip Tangents: {2}",
+            optimizeMeshes ? "True" : "False", skipNormals ? "True" : "False", skipTangents ? "True" : "False");
+
+    public static void End()
+    {
+        if (logTime) InfoChannel("total mesh operations time: " + _totalSeconds + "s", null);
+    }
+
+    internal static void AddSeconds(double seconds) => _totalSeconds += seconds;
+
+    public static void ReadMeshData(byte[]? bytes, MeshData target) =>
+        ReadMeshData(bytes is null ? default : bytes.AsSpan(), bytes is null, target, DecodeSettings.Current);
+
+    public static void ReadMeshData(ReadOnlySpan<byte> blob, MeshData target, DecodeSettings settings) =>
+        ReadMeshData(blob, false, target, settings);
+
+    /// <summary>Decodes and reports damage as text instead of failing; never throws for bad bytes.</summary>
+    public static bool TryReadMeshData(ReadOnlySpan<byte> blob, MeshData target, DecodeSettings settings, out string? error)
+    {
+        try
+        {
+            ReadMeshData(blob, false, target, settings);
+            error = null;
+            return true;
+        }
+        catch (RMDataException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static void ReadMeshData(ReadOnlySpan<byte> blob, bool missing, MeshData target, DecodeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (missing || blob.Length <= 4) throw new RMDataException("invalid mesh data");
+        var r = new SpanReader(blob);
+
+        uint meshVersion;
+        bool compressedUvs;
+        if (settings.apiVersion >= RMFormatVersion.MeshBlobVersion)
+        {
+            meshVersion = r.UInt32();
+        }
+        else
+        {
+            meshVersion = 1000;
+        }
+        uint declared = r.UInt32();
+        bool compressedVertices = r.Bool();
+        compressedUvs = settings.apiVersion >= RMFormatVersion.MeshBlobVersion ? r.Bool() : true;
+        bool hasNormals = r.Bool();
+        bool hasTangents = r.Bool();
+        bool hasUv = r.Bool();
+        bool hasUv2 = r.Bool();
+        int subMeshCount = r.UInt16();
+        var center = new Vector3(r.Float(), r.Float(), r.Float());
+        var size = new Vector3(r.Float(), r.Float(), r.Float());
+
+        if (declared > k_MAX_DECODE_VERTICES)
+            throw new RMDataException($"mesh blob declares {declared} vertices; at most {k_MAX_DECODE_VERTICES} are accepted");
+        int n = (int)declared;
+
+        RMBoneWeight[]? boneWeights = null;
+        Matrix4x4[]? bindposes = null;
+        if (meshVersion >= k_SKINNING_VERSION)
+        {
+            int w = r.Count(32, "bone weights");
+            boneWeights = new RMBoneWeight[w];
+            RMMeshCodecKernels.CopyFloats(r.Take(w * 32, "bone weights"), boneWeights.AsSpan());
+            int b = r.Count(64, "bind poses");
+            bindposes = new Matrix4x4[b];
+            RMMeshCodecKernels.CopyFloats(r.Take(b * 64, "bind poses"), bindposes.AsSpan());
+        }
+
+        // Every per-vertex channel together must fit in what remains, before any of them is allocated.
+        int uvBytes = compressedUvs ? 4 : 8;
+        long perVertex = (compressedVertices ? 6 : 12) + (hasNormals ? 3 : 0) + (hasTangents ? 4 : 0) +
+                         (hasUv ? uvBytes : 0) + (hasUv2 ? uvBytes : 0);
+        long needed = n * perVertex + (n > 0 ? (compressedVertices ? 24 : 0) + (compressedUvs ? 16 * ((hasUv ? 1 : 0) + (hasUv2 ? 1 : 0)) : 0) : 0)
+                      + subMeshCount * 4L;
+        if (needed > r.Remaining)
+            throw new RMDataException($"mesh blob of {n} vertices needs at least {needed} more bytes, {r.Remaining} remain");
+
+        var vertices = GC.AllocateUninitializedArray<Vector3>(n);
+        if (compressedVertices)
+        {
+            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan()), 3, "positions");
+        }
+        else
+        {
+            RMMeshCodecKernels.CopyFloats(r.Take(n * 12, "positions"), vertices.AsSpan());
+        }
+
+        Vector3[]? normals = null;
+        if (hasNormals)
+        {
+            var bytes = r.Take(n * 3, "normals");
+            if (!settings.skipNormals)
+            {
+                normals = GC.AllocateUninitializedArray<Vector3>(n);
+                RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()));
+            }
+        }
+
+        Vector4[]? tangents = null;
+        if (hasTangents)
+        {
+            var bytes = r.Take(n * 4, "tangents");
+            if (!settings.skipTangents)
+            {
+                tangents = GC.AllocateUninitializedArray<Vector4>(n);
+                RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()));
+            }
+        }
+
+        Vector2[]? uv = hasUv ? ReadUvChannel(ref r, n, compressedUvs, "uv") : null;
+        Vector2[]? uv2 = hasUv2 ? ReadUvChannel(ref r, n, compressedUvs, "uv2") : null;
+
+        var triangles = new int[subMeshCount][];
+        for (int s = 0; s < subMeshCount; s++)
+        {
+            int k = r.Count(4, "sub-mesh " + s + " indices");
+            if (k % 3 != 0) throw new RMDataException($"sub-mesh {s} holds {k} indices, not whole triangles");
+            var indices = GC.AllocateUninitializedArray<int>(k);
+            if (!RMMeshCodecKernels.CopyIndices(r.Take(k * 4, "sub-mesh " + s + " indices"), indices, n))
+                throw new RMDataException($"sub-mesh {s} refers to a vertex past the vertex count {n}");
+            triangles[s] = indices;
+        }
+
+        target.boundsCenter = center;
+        target.boundsExtents = size * 0.5f;
+        target.boneWeights = boneWeights;
+        target.bindposes = bindposes;
+        target.vertices = vertices;
+        target.normals = normals;
+        target.tangents = tangents;
+        target.uv = uv;
+        target.uv2 = uv2;
+        target.subMeshCount = subMeshCount;
+        target.triangles = triangles;
+    }
+
+    private static Vector2[] ReadUvChannel(ref SpanReader r, int n, bool quantised, string what)
+    {
+        var uv = GC.AllocateUninitializedArray<Vector2>(n);
+        if (quantised)
+        {
+            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector2, float>(uv.AsSpan()), 2, what);
+        }
+        else
+        {
+            RMMeshCodecKernels.CopyFloats(r.Take(n * 8, what), uv.AsSpan());
+        }
+        return uv;
+    }
+
+    /// <summary>Range floats (min, max per axis), then the 16-bit values.</summary>
+    private static void ReadQuantised(ref SpanReader r, Span<float> dst, int axes, string what)
+    {
+        Span<float> mins = stackalloc float[axes];
+        Span<float> maxs = stackalloc float[axes];
+        for (int a = 0; a < axes; a++)
+        {
+            mins[a] = r.Float();
+            maxs[a] = r.Float();
+        }
+        RMMeshCodecKernels.Dequantise(r.Take(dst.Length * 2, what), dst, mins, maxs);
+    }
+
+    /// <summary>Encodes plain mesh arrays as one mesh blob of the current version, with the codec's settings.</summary>
+    public static byte[] WriteMesh(MeshData data)
+    {
+        ArgumentNullException.ThrowIfNull(data, "mesh is NULL");
+        var watch = logTime ? Stopwatch.StartNew() : null;
+        var vertices = data.vertices ?? Array.Empty<Vector3>();
+        int n = vertices.Length;
+        bool hasNormals = data.hasNormals && !skipNormals;
+        bool hasTangents = data.hasTangents && !skipTangents;
+        bool hasUv = data.hasUv;
+        bool hasUv2 = data.hasUv2 && !skipUv2;
+        CheckChannel(hasNormals ? data.normals!.Length : n, n, "normals");
+        CheckChannel(hasTangents ? data.tangents!.Length : n, n, "tangents");
+        CheckChannel(hasUv ? data.uv!.Length : n, n, "uv");
+        CheckChannel(hasUv2 ? data.uv2!.Length : n, n, "uv2");
+        var triangles = data.triangles ?? Array.Empty<int[]>();
+        if (triangles.Length > ushort.MaxValue) throw new InvalidOperationException("a mesh blob holds at most 65535 sub-meshes");
+
+        var w = new RMDataWriter(64 + n * 32);
+        w.Write(k_FORMAT_VERSION);
+        w.Write((uint)n);
+        w.Write(compressVertices);
+        w.Write(compressUvs);
+        w.Write(hasNormals);
+        w.Write(hasTangents);
+        w.Write(hasUv);
+        w.Write(hasUv2);
+        w.Write((ushort)triangles.Length);
+        Vector3 size = data.boundsExtents * 2f;
+        WriteVector(w, data.boundsCenter);
+        WriteVector(w, size);
+        var weights = data.boneWeights ?? Array.Empty<RMBoneWeight>();
+        w.Write((uint)weights.Length);
+        WriteBoneWeightArrayBytes(w, weights);
+        var poses = data.bindposes ?? Array.Empty<Matrix4x4>();
+        w.Write((uint)poses.Length);
+        WriteMatrix4x4ArrayBytes(w, poses);
+        if (compressVertices) WriteVector3Array16bit(w, vertices);
+        else WriteVector3Array(w, vertices);
+        if (hasNormals) WriteVector3ArrayBytes(w, data.normals!);
+        if (hasTangents) WriteVector4ArrayBytes(w, data.tangents!);
+        if (hasUv)
+        {
+            if (compressUvs) WriteVector2Array16bit(w, data.uv!);
+            else WriteVector2Array(w, data.uv!);
+        }
+        if (hasUv2)
+        {
+            if (compressUvs) WriteVector2Array16bit(w, data.uv2!);
+            else WriteVector2Array(w, data.uv2!);
+        }
+        foreach (var indices in triangles)
+        {
+            var list = indices ?? Array.Empty<int>();
+            w.Write((uint)list.Length);
+            foreach (int index in list) w.Write((uint)index);
+        }
+        if (watch is not null)
+        {
+            double seconds = watch.Elapsed.TotalSeconds;
+            AddSeconds(seconds);
+            InfoChannel("write mesh '" + data.name + "' took: " + seconds + "s", null);
+        }
+        return w.ToArray();
+    }
+
+    private static void CheckChannel(int length, int n, string what)
+    {
+        if (length != n) throw new InvalidOperationException($"{what} has {length} entries for {n} vertices");
+    }
+
+    private static void WriteVector(RMDataWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+
+    /// <summary>Little-endian reader over a blob span; every take is checked against what remains.</summary>
+    private ref struct SpanReader
+    {
+        private readonly ReadOnlySpan<byte> _data;
+        private int _pos;
+
+        public SpanReader(ReadOnlySpan<byte> data)
+        {
+            _data = data;
+            _pos = 0;
+        }
+
+        public readonly int Remaining => _data.Length - _pos;
+
+        public ReadOnlySpan<byte> Take(int count, string what)
+        {
+            if ((uint)count > (uint)Remaining)
+                throw new RMDataException($"mesh blob ends early reading {what}: needs {count} bytes, {Remaining} remain at offset {_pos}");
+            var span = _data.Slice(_pos, count);
+            _pos += count;
+            return span;
+        }
+
+        public bool Bool() => Take(1, "flag")[0] != 0;
+
+        public ushort UInt16() => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(Take(2, "uint16"));
+
+        public uint UInt32() => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(Take(4, "uint32"));
+
+        public float Float() => System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(Take(4, "float"));
+
+        /// <summary>A uint32 count whose elements of <paramref name="bytesEach"/> bytes must all still fit.</summary>
+        public int Count(int bytesEach, string what)
+        {
+            uint count = UInt32();
+            if (count > (uint)(Remaining / bytesEach))
+                throw new RMDataException($"mesh blob declares {count} {what}; only {Remaining} bytes remain at offset {_pos}");
+            return (int)count;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Engine;
+
+namespace ruvamo.serializer;
+
+// Turning a node record into a node of the scene graph (main thread).
+public sealed partial class RMSerializedNode
+{
+    /// <summary>The node <see cref="Build"/> made from this record; none before that.</summary>
+    public Engine.Node? Node { get; set; }
+
+    /// <summary>Creates the record's node with its name, static flag, layer and tag.</summary>
+    public Engine.Node Build()
+    {
+        var node = new Engine.Node(name)
+        {
+            IsStatic = isStatic,
+            Layer = layer,
+            Tag = Tag,
+        };
+        Node = node;
+        return node;
+    }
+
+    /// <summary>
+    /// Places the built node under its parent, found through <paramref name="nodeForHash"/>, then sets its
+    /// local pose, so the pose is local to the parent whatever it was before. A parent that is missing, is the
+    /// node itself or lies below it is reported through the error channel and the node stays at the top level.
+    /// </summary>
+    public void SetupHierarchy(Func<int, Engine.Node?> nodeForHash)
+    {
+        var node = Node ?? throw new InvalidOperationException("SetupHierarchy before Build: " + name);
+        if (parent != 0)
+        {
+            var parentNode = nodeForHash(parent);
+            if (!EngineObject.Exists(parentNode))
+                RMBaseSerializer.LogError("SetupHierarchy -> parent not found: " + parent);
+            else if (IsSelfOrBelow(parentNode!, node))
+                RMBaseSerializer.LogError("SetupHierarchy -> parent forms a cycle: " + parent);
+            else
+                node.Transform.SetParent(parentNode!.Transform, false);
+        }
+        node.Transform.LocalPosition = position.ToVector3();
+        node.Transform.LocalEulerAngles = rotation.ToVector3();
+        node.Transform.LocalScale = scale.ToVector3();
+    }
+
+    private static bool IsSelfOrBelow(Engine.Node candidate, Engine.Node node)
+    {
+        for (var t = candidate.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, node.Transform)) return true;
+        return false;
+    }
+}
