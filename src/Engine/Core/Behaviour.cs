@@ -38,14 +38,14 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!IsAlive || NodeOrNull is not { } node || !Awoken || !node.ActiveInHierarchy) return;
+            if (Gone || NodeOrNull is not { } node || !Awoken || !node.ActiveInHierarchy) return;
             if (value) GoLive();
             else GoDead();
         }
     }
 
     /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => IsAlive && Live;
+    public bool IsActiveAndEnabled => Live && IsAlive;
 
     protected internal virtual void Awake() { }
 

@@ -33,6 +33,9 @@ public abstract class Component : EngineObject
 
     internal void AttachTo(Node node) => _node = node;
 
+    /// <summary>Called once when added through AddComponent (not when cloned), before it wakes.</summary>
+    internal virtual void OnAdded() { }
+
     /// <summary>Called when the component's node becomes active in the hierarchy (or it is added to an active node).</summary>
     internal virtual void OnNodeActivated() { }
 
@@ -41,6 +44,18 @@ public abstract class Component : EngineObject
 
     /// <summary>Runs the destroy hooks; the node removes the component from its list afterwards.</summary>
     internal virtual void TearDown() { }
+
+    internal override void MarkPending()
+    {
+        if (this is Transform && _node is { } n && !n.DestroyPending)
+        {
+            Log.Error("A node's Transform cannot be destroyed; destroy the node instead", n);
+            return;
+        }
+        DestroyPending = true;
+        // No further per-frame calls; the disable and destroy hooks follow at the end of the frame.
+        if (this is Behaviour b && _node is { } node) node.World.Unregister(b);
+    }
 
     internal override void DestroyNow()
     {

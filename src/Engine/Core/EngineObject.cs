@@ -23,27 +23,45 @@ public abstract class EngineObject
     /// <summary>Unique among all objects created in this process (never reused).</summary>
     public int InstanceId { get; }
 
-    public bool IsAlive { get; private set; } = true;
+    /// <summary>False once destroyed, and from the moment a deferred destroy was asked for.</summary>
+    public bool IsAlive => !Gone && !DestroyPending;
+
+    /// <summary>Torn down: hooks have run and the object left every list.</summary>
+    internal bool Gone { get; private set; }
+
+    /// <summary>A deferred destroy was asked for; the tear-down follows at the end of the frame.</summary>
+    internal bool DestroyPending { get; set; }
 
     public static bool Exists(EngineObject? o) => o is not null && o.IsAlive;
 
     public static implicit operator bool(EngineObject? o) => Exists(o);
 
-    /// <summary>Destroys the object at the end of the current frame (after late updates).</summary>
+    /// <summary>
+    /// Destroys the object at the end of the current frame (after late updates). It reads as none from this call
+    /// on and gets no further per-frame calls; its disable and destroy hooks run at the end of the frame.
+    /// </summary>
     public static void Destroy(EngineObject? o)
     {
         if (!Exists(o)) return;
         World? w = o!.OwnerWorld;
-        if (w is null) DestroyImmediate(o);
-        else w.QueueDestroy(o);
+        if (w is null)
+        {
+            DestroyImmediate(o);
+            return;
+        }
+        o.MarkPending();
+        if (o.DestroyPending) w.QueueDestroy(o);
     }
 
     /// <summary>Destroys the object now: hooks run, lists shrink and the object reads as none before this returns.</summary>
     public static void DestroyImmediate(EngineObject? o)
     {
-        if (!Exists(o)) return;
-        o!.DestroyNow();
+        if (o is null || o.Gone) return;
+        o.DestroyNow();
     }
+
+    /// <summary>Flags the object (and what it owns) as going; overridden by nodes and behaviours.</summary>
+    internal virtual void MarkPending() => DestroyPending = true;
 
     /// <summary>The world whose frame loop performs a deferred destroy; assets use the current world.</summary>
     internal virtual World? OwnerWorld => World.CurrentOrNull;
@@ -51,7 +69,11 @@ public abstract class EngineObject
     /// <summary>Runs the object's own tear-down; the base just marks it dead.</summary>
     internal virtual void DestroyNow() => MarkDestroyed();
 
-    internal void MarkDestroyed() => IsAlive = false;
+    internal void MarkDestroyed()
+    {
+        Gone = true;
+        DestroyPending = false;
+    }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

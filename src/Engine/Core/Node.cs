@@ -45,7 +45,7 @@ public sealed class Node : EngineObject
     /// <summary>Activates or deactivates the node; hooks of the components below run before this returns.</summary>
     public void SetActive(bool value)
     {
-        if (!IsAlive || _activeSelf == value) return;
+        if (Gone || _activeSelf == value) return;
         _activeSelf = value;
         RefreshActive();
     }
@@ -105,7 +105,7 @@ public sealed class Node : EngineObject
 
     private bool ComputeActive()
     {
-        if (!_activeSelf || _destroying || !IsAlive) return false;
+        if (!_activeSelf || _destroying || Gone) return false;
         var p = Transform.Parent;
         return p is null ? Space == NodeSpace.Scene : p.Node._activeInHierarchy;
     }
@@ -128,13 +128,13 @@ public sealed class Node : EngineObject
             foreach (var c in _components.ToArray())
             {
                 if (_activeInHierarchy) return;
-                if (c.IsAlive) c.OnNodeDeactivated();
+                if (!c.Gone) c.OnNodeDeactivated();
             }
         }
         foreach (var child in Transform.ChildList.ToArray())
         {
             if (_activeInHierarchy != now) return;
-            if (child.IsAlive) child.Node.RefreshActive();
+            if (!child.Gone) child.Node.RefreshActive();
         }
     }
 
@@ -159,9 +159,11 @@ public sealed class Node : EngineObject
 
     private Component Attach(Component c)
     {
-        if (!IsAlive) throw new InvalidOperationException($"cannot add a component to the destroyed node '{Name}'");
+        if (Gone) throw new InvalidOperationException($"cannot add a component to the destroyed node '{Name}'");
         c.AttachTo(this);
         _components.Add(c);
+        try { c.OnAdded(); }
+        catch (Exception e) { Log.Exception(e, c); }
         if (_activeInHierarchy) c.OnNodeActivated();
         return c;
     }
@@ -314,7 +316,7 @@ public sealed class Node : EngineObject
 
     internal void DestroyComponentNow(Component c)
     {
-        if (!c.IsAlive) return;
+        if (c.Gone) return;
         if (c is Transform)
         {
             Log.Error("A node's Transform cannot be destroyed; destroy the node instead", this);
@@ -337,6 +339,15 @@ public sealed class Node : EngineObject
         Transform.ClearParentForDestroy();
     }
 
+    internal override void MarkPending()
+    {
+        DestroyPending = true;
+        foreach (var c in _components)
+            if (!c.Gone) c.MarkPending();
+        foreach (var child in Transform.ChildList)
+            if (!child.Gone) child.Node.MarkPending();
+    }
+
     private static void MarkSubtreeDestroying(Node n)
     {
         n._destroying = true;
@@ -347,7 +358,7 @@ public sealed class Node : EngineObject
     {
         foreach (var c in n._components.ToArray())
         {
-            if (!c.IsAlive) continue;
+            if (c.Gone) continue;
             c.TearDown();
             c.MarkDestroyed();
         }

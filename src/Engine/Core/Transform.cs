@@ -52,8 +52,8 @@ public sealed class Transform : Component
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world pose stays, else the local values stay.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
-        if (!IsAlive) return;
-        if (parent is not null && !parent.IsAlive) parent = null;
+        if (Gone) return;
+        if (parent is not null && parent.Gone) parent = null;
         if (ReferenceEquals(parent, _parent))
         {
             return;

@@ -182,7 +182,7 @@ public sealed class World : IDisposable
 
     private static Node? MatchPath(Node n, string[] parts, int i)
     {
-        if (!n.ActiveInHierarchy || n.Name != parts[i]) return null;
+        if (!n.ActiveInHierarchy || !n.IsAlive || n.Name != parts[i]) return null;
         if (i == parts.Length - 1) return n;
         foreach (var c in n.Transform.ChildList)
         {
@@ -375,7 +375,8 @@ public sealed class World : IDisposable
     internal IReadOnlyList<Camera> SortedCameras()
     {
         _sortedCameras.Clear();
-        _sortedCameras.AddRange(CameraList);
+        foreach (var c in CameraList)
+            if (c.IsAlive) _sortedCameras.Add(c);
         _sortedCameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
         return _sortedCameras.ToArray();
     }
@@ -386,7 +387,11 @@ public sealed class World : IDisposable
         {
             var batch = _pendingDestroy;
             _pendingDestroy = _pendingDestroySpare;
-            foreach (var o in batch) EngineObject.DestroyImmediate(o);
+            foreach (var o in batch)
+            {
+                try { EngineObject.DestroyImmediate(o); }
+                catch (Exception e) { Log.Exception(e, o); }
+            }
             batch.Clear();
             _pendingDestroySpare = batch;
         }

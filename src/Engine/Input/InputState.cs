@@ -71,9 +71,17 @@ public sealed class InputState
         return (uint)i < KeySlots ? i : null;
     }
 
+    private static readonly HashSet<string> AxisNames = new(StringComparer.Ordinal) { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Mouse Wheel" };
+    private static readonly HashSet<string> ButtonNames = new(StringComparer.Ordinal) { "Fire1", "Fire2", "Fire3", "Jump", "Submit", "Cancel", "Shift", "Run" };
+
+    public static bool IsAxisDefined(string name) => name is not null && AxisNames.Contains(name);
+
+    public static bool IsButtonDefined(string name) => name is not null && ButtonNames.Contains(name);
+
     /// <summary>
     /// Named axes: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), "Mouse X", "Mouse Y" (pixels * 0.1),
-    /// "Mouse ScrollWheel". A value set with <see cref="SetAxis"/> wins. Unknown names log an error and read 0.
+    /// "Mouse ScrollWheel" and its alias "Mouse Wheel". A value set with <see cref="SetAxis"/> wins.
+    /// Reading an axis that is not set up throws <see cref="ArgumentException"/>.
     /// </summary>
     public float GetAxis(string name)
     {
@@ -89,10 +97,10 @@ public sealed class InputState
             case "Mouse Y":
                 return MouseDelta.Y * 0.1f;
             case "Mouse ScrollWheel":
+            case "Mouse Wheel":
                 return MouseScrollDelta;
             default:
-                Log.Error($"Input axis {name} is not set up");
-                return 0f;
+                throw new ArgumentException($"Input axis {name} is not set up", nameof(name));
         }
     }
 
@@ -102,7 +110,10 @@ public sealed class InputState
         return name is "Horizontal" or "Vertical" ? MathF.Sign(v) : v;
     }
 
-    /// <summary>Named buttons: "Fire1" (left control, mouse 0), "Fire2", "Fire3", "Jump", "Submit", "Cancel".</summary>
+    /// <summary>
+    /// Named buttons: "Fire1" (left control, mouse 0), "Fire2", "Fire3", "Jump", "Submit", "Cancel", "Shift" and
+    /// "Run" (either shift). Reading a button that is not set up throws <see cref="ArgumentException"/>.
+    /// </summary>
     public bool GetButton(string name) => ButtonState(name, GetKey, GetMouseButton);
 
     public bool GetButtonDown(string name) => ButtonState(name, GetKeyDown, GetMouseButtonDown);
@@ -117,14 +128,9 @@ public sealed class InputState
         "Jump" => key(KeyCode.Space),
         "Submit" => key(KeyCode.Return) || key(KeyCode.KeypadEnter),
         "Cancel" => key(KeyCode.Escape),
-        _ => LogUnknownButton(name),
+        "Shift" or "Run" => key(KeyCode.LeftShift) || key(KeyCode.RightShift),
+        _ => throw new ArgumentException($"Input button {name} is not set up", nameof(name)),
     };
-
-    private static bool LogUnknownButton(string name)
-    {
-        Log.Error($"Input button {name} is not set up");
-        return false;
-    }
 
     // ---- feeding (backend / scripts) ----
 

@@ -22,7 +22,7 @@ internal static class MessageDispatcher
             MethodInfo? none = null, one = null;
             for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
             {
-                foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (m.Name != name || m.IsGenericMethodDefinition) continue;
                     var ps = m.GetParameters();
@@ -98,7 +98,7 @@ internal static class MessageDispatcher
 
         try
         {
-            result = m.Invoke(b, args);
+            result = m.Invoke(m.IsStatic ? null : b, args);
         }
         catch (TargetInvocationException e)
         {
@@ -135,7 +135,7 @@ internal static class MessageDispatcher
         if (m is null) return null;
         try
         {
-            return m.Invoke(b, args) as IEnumerator;
+            return m.Invoke(m.IsStatic ? null : b, args) as IEnumerator;
         }
         catch (Exception e)
         {

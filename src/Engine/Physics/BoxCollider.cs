@@ -7,6 +7,16 @@ public class BoxCollider : Collider
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
+    /// <summary>A box added to a node with a mesh fits the mesh's local bounds; otherwise it is a unit cube.</summary>
+    internal override void OnAdded()
+    {
+        if (Node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && Exists(mesh))
+        {
+            Center = mesh.Bounds.Center;
+            Size = mesh.Bounds.Size;
+        }
+    }
+
     public override Bounds Bounds
     {
         get

@@ -11,6 +11,12 @@ public class MeshCollider : Collider
 
     public bool Convex { get; set; }
 
+    /// <summary>Takes the node's mesh when added to a node that has one.</summary>
+    internal override void OnAdded()
+    {
+        if (Node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && Exists(mesh)) SharedMesh = mesh;
+    }
+
     public override Bounds Bounds
     {
         get

@@ -8,6 +8,17 @@ public class SphereCollider : Collider
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
 
+    /// <summary>A sphere added to a node with a mesh encloses the mesh's local bounds' largest half-axis.</summary>
+    internal override void OnAdded()
+    {
+        if (Node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && Exists(mesh))
+        {
+            Center = mesh.Bounds.Center;
+            var e = mesh.Bounds.Extents;
+            Radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        }
+    }
+
     private float WorldRadius
     {
         get

@@ -26,6 +26,7 @@ internal sealed class RoutineScheduler
         {
             var r = current[i];
             if (!r.IsRunning || r.Kind is RoutineHandle.WaitKind.None or RoutineHandle.WaitKind.EndOfFrame or RoutineHandle.WaitKind.Routine) continue;
+            if (!r.Owner.IsAlive) continue; // its owner is being destroyed: it never resumes
             if (r.IsDue(time)) r.Advance();
             else if (r.IsRunning) _polled.Add(r);
         }
@@ -40,7 +41,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < current.Count; i++)
         {
             var r = current[i];
-            if (r.IsRunning && r.Kind == RoutineHandle.WaitKind.EndOfFrame) r.Advance();
+            if (r.IsRunning && r.Kind == RoutineHandle.WaitKind.EndOfFrame && r.Owner.IsAlive) r.Advance();
         }
         current.Clear();
         _endOfFrameSpare = current;

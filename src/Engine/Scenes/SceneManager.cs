@@ -53,7 +53,7 @@ public sealed class SceneManager
         _pending = null;
         foreach (var root in _world.RootNodes.ToArray())
         {
-            if (root.IsAlive && !root.KeepAcrossLoads) EngineObject.DestroyImmediate(root);
+            if (!root.Gone && !root.KeepAcrossLoads) EngineObject.DestroyImmediate(root);
         }
         ActiveSceneName = name;
         try
