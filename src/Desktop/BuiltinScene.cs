@@ -1,0 +1,48 @@
+using System.Numerics;
+using Engine;
+
+namespace Qelvane.Desktop;
+
+/// <summary>The desktop host app's own engine scene: a lit object on a floor, in front of where the player's camera starts.</summary>
+public static class BuiltinScene
+{
+    public const string Name = "Showcase";
+
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
+
+    public static void Build(World world)
+    {
+        var root = new Node(Name);
+        root.Transform.Position = new Vector3(0f, -1f, 6f);
+
+        var floor = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        floor.Name = "Floor";
+        floor.Transform.SetParent(root.Transform, false);
+        floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        floor.Transform.LocalScale = new Vector3(8f, 0.1f, 8f);
+        Paint(floor, new Color(0.55f, 0.57f, 0.6f, 1f));
+
+        var body = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        body.Name = "Body";
+        body.Transform.SetParent(root.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
+        body.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        body.Transform.LocalRotation = QuaternionUtil.Euler(0f, 30f, 0f);
+        Paint(body, new Color(0.85f, 0.2f, 0.15f, 1f));
+
+        var lamp = new Node("Key Light");
+        lamp.Transform.SetParent(root.Transform, false);
+        lamp.Transform.Rotation = QuaternionUtil.Euler(50f, -30f, 0f);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1f;
+    }
+
+    static void Paint(Node node, Color color)
+    {
+        var renderer = node.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        var material = new Material(renderer.SharedMaterial ?? Primitives.DefaultMaterial) { Color = color };
+        renderer.SharedMaterial = material;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Qelvane.Desktop;
+
+/// <summary>The desktop host's command-line options.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Script { get; set; }
+    public bool Stay { get; set; }
+    public string? HostSettings { get; set; }
+    public string? CallsFile { get; set; }
+    public string? DataFolder { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: Desktop [options]
+          --headless             run without a window
+          --frames N             stop after N frames
+          --screenshot FILE      write the last frame as a PNG file
+          --script FILE          run a script of commands (the program ends with it unless --stay)
+          --stay                 keep running when the script has ended
+          --host-settings FILE   JSON file with the host app's answers (visible, slowDevice, context, dataFolder, ...)
+          --calls-file FILE      also write every host call as a JSON line to FILE
+          --data-folder DIR      folder of the player's stored settings
+          --size WxH             window and screen size (default 1280x720)
+        Commands typed on standard input reach the player as "command" or "command parameter".
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--stay": options.Stay = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
+                    options.Frames = frames;
+                    break;
+                case "--screenshot": options.Screenshot = Value(); break;
+                case "--script": options.Script = Value(); break;
+                case "--host-settings": options.HostSettings = Value(); break;
+                case "--calls-file": options.CallsFile = Value(); break;
+                case "--data-folder": options.DataFolder = Value(); break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 16 || h < 16 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--size needs WxH, for example 1280x720, not '{size}'");
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                default: throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+        return options;
+    }
+}

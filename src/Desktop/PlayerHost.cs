@@ -1,0 +1,177 @@
+using System.Text;
+using Engine;
+
+namespace Qelvane.Desktop;
+
+/// <summary>
+/// The desktop host app around the player: it builds the world and the API object, plays the host class, feeds
+/// commands typed on standard input or read from a script, and runs the frames, headless or in a window.
+/// </summary>
+public sealed class PlayerHost : IDisposable
+{
+    readonly DesktopOptions _options;
+    readonly TextWriter _errors;
+    readonly CommandDispatcher _dispatcher;
+    readonly ScriptRunner? _script;
+    readonly ScriptedInput _input = new();
+    int _framesRun;
+
+    public PlayerHost(DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        _options = options;
+        _errors = errors;
+        var settings = options.HostSettings != null ? HostSettings.Load(options.HostSettings) : new HostSettings();
+        var dataFolder = options.DataFolder ?? DefaultDataFolder();
+        Directory.CreateDirectory(dataFolder);
+        World = World.CreateNew(new WorldOptions
+        {
+            Clock = options.Headless ? new FixedClock(1f / 60f) : new RealClock(),
+            DataFolder = dataFolder,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        World.InputSource = _input;
+        Commands = new CommandQueue();
+        Calls = new CallLog(output, options.CallsFile);
+        Session = new HostSession(settings, Calls, Commands, () => World.Time.FrameCount);
+        HostSession.Current = Session;
+        _dispatcher = new CommandDispatcher(Commands, errors);
+        if (options.Script != null)
+            _script = new ScriptRunner(ScriptParser.Parse(File.ReadAllLines(options.Script)), Commands, Calls, _input, errors);
+
+        BuiltinScene.Register(World);
+        BuiltinScene.Build(World);
+        QelApi.CreateIfNeccessary();
+    }
+
+    public World World { get; }
+    public HostSession Session { get; }
+    public CommandQueue Commands { get; }
+    public CallLog Calls { get; }
+
+    /// <summary>The player's stored settings live in the user's data folder unless a folder is given.</summary>
+    static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Qelvane", "Desktop");
+
+    /// <summary>Reads commands typed on standard input on a thread of its own; they reach the player between frames.</summary>
+    public void ReadCommandsFrom(TextReader input, Action? onEnd = null)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                while (input.ReadLine() is { } line)
+                {
+                    if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
+                    Commands.EnqueueLine(line);
+                }
+            }
+            catch (IOException) { }
+            onEnd?.Invoke();
+        }) { IsBackground = true, Name = "stdin commands" };
+        thread.Start();
+    }
+
+    /// <summary>Set when standard input has ended, for runs that end with it.</summary>
+    public volatile bool InputEnded;
+
+    /// <summary>Before each frame: the script moves on, then pending commands are delivered. False stops the run.</summary>
+    bool BeforeFrame()
+    {
+        if (_script != null)
+        {
+            _script.BeforeFrame(World.Time.UnscaledTimeSinceStart);
+            if (_script.QuitRequested) return false;
+            if (_script.Finished && !_options.Stay) return false;
+        }
+        _dispatcher.DeliverPending();
+        return !World.QuitRequested;
+    }
+
+    bool ShouldStop()
+    {
+        if (_options.Frames is { } limit && _framesRun >= limit) return true;
+        if (_script == null && _options.Frames == null && _options.Headless && InputEnded && Commands.IsEmpty) return true;
+        return World.QuitRequested;
+    }
+
+    public int RunHeadless()
+    {
+        while (!ShouldStop())
+        {
+            if (!BeforeFrame()) break;
+            World.Step();
+            _framesRun++;
+            if (_script?.PendingScreenshot is { } shot)
+            {
+                _errors.WriteLine($"screenshot {shot}: no picture in a headless run");
+                _script.PendingScreenshot = null;
+            }
+        }
+        if (_options.Screenshot != null) _errors.WriteLine($"screenshot {_options.Screenshot}: no picture in a headless run");
+        return Finish();
+    }
+
+    public int RunWindow()
+    {
+        using var window = new Engine.RaylibBackend.RaylibWindow(new Engine.RaylibBackend.WindowOptions
+        {
+            Width = _options.Width,
+            Height = _options.Height,
+            Title = "Qelvane Player",
+        });
+        window.Attach(World);
+        _input.Inner = World.InputSource;
+        World.InputSource = _input;
+        while (!window.CloseRequested && !ShouldStop())
+        {
+            if (!BeforeFrame()) break;
+            var shot = _script?.PendingScreenshot;
+            var last = _options.Frames is { } limit && _framesRun + 1 >= limit;
+            window.CaptureEveryFrame = shot != null || (last && _options.Screenshot != null);
+            window.RunFrame(World);
+            _framesRun++;
+            if (shot != null)
+            {
+                Save(window, shot);
+                _script!.PendingScreenshot = null;
+            }
+        }
+        if (_options.Screenshot != null)
+        {
+            if (!window.CaptureEveryFrame)
+            {
+                window.CaptureEveryFrame = true;
+                window.RunFrame(World);
+            }
+            Save(window, _options.Screenshot);
+        }
+        return Finish();
+    }
+
+    void Save(Engine.RaylibBackend.RaylibWindow window, string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!window.SaveLastFrame(path)) _errors.WriteLine($"screenshot {path}: no frame was captured");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"screenshot {path}: {e.Message}");
+        }
+    }
+
+    int Finish()
+    {
+        World.Quit();
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Calls.Dispose();
+        if (HostSession.Current == Session) HostSession.Current = null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Qelvane.Desktop;
+
+/// <summary>
+/// The answers the desktop host gives to the player's queries, as a host app would. Read from a JSON file
+/// (<c>--host-settings FILE</c>); every key is optional.
+/// </summary>
+public sealed class HostSettings
+{
+    public bool Visible { get; set; } = true;
+    public bool SlowDevice { get; set; }
+    public bool LegacyDevice { get; set; }
+    public bool AuthoringEnabled { get; set; }
+    public bool TriggersEnabled { get; set; } = true;
+    public int[] DisabledTriggerTypes { get; set; } = [];
+    /// <summary>The context the host wants at start (<c>QelApi.Context</c> code); 1 is Touch.</summary>
+    public int Context { get; set; } = 1;
+    public string? DataFolder { get; set; }
+    public float DisplayScale { get; set; } = 1f;
+    public bool HasGyroscope { get; set; }
+    public bool HasActiveTrackableSet { get; set; }
+    public string TrackableSetPath { get; set; } = "";
+    public string TrackableSetOverridePath { get; set; } = "";
+    public float OnTableTrackableScale { get; set; } = 1f;
+    public float OnTableTrackableRotation { get; set; }
+    public Dictionary<string, string> Strings { get; set; } = new();
+    public float[] GyroAttitudeMatrix { get; set; } = Identity();
+    public float[] OnSiteAttitudeMatrix { get; set; } = Identity();
+
+    [JsonIgnore]
+    public string EffectiveDataFolder => string.IsNullOrEmpty(DataFolder) ? Path.Combine(AppContext.BaseDirectory, "data") : DataFolder!;
+
+    static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads the settings file; a missing or broken file is an error the caller reports.</summary>
+    public static HostSettings Load(string path)
+    {
+        try
+        {
+            var settings = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path), s_options)
+                ?? throw new InvalidDataException("the file holds no settings object");
+            settings.Validate();
+            return settings;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            throw new InvalidDataException($"host settings '{path}': {e.Message}", e);
+        }
+    }
+
+    void Validate()
+    {
+        if (GyroAttitudeMatrix.Length != 16 || OnSiteAttitudeMatrix.Length != 16)
+            throw new InvalidDataException("attitude matrices need 16 numbers");
+        Strings ??= new();
+        DisabledTriggerTypes ??= [];
+    }
+
+    static float[] Identity() => [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
+}

@@ -1,1 +1,0 @@
-namespace Qelvane; internal static class Placeholder { }

@@ -1,2 +1,0 @@
-namespace Desktop.Tests;
-public class SmokeTests { [Xunit.Fact] public void Builds() { } }

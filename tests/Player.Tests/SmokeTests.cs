@@ -1,2 +1,0 @@
-namespace Player.Tests;
-public class SmokeTests { [Xunit.Fact] public void Builds() { } }

@@ -1,0 +1,31 @@
+namespace Qelvane.Tests.Support;
+
+/// <summary>What the recording host class heard, in order, and how it answers.</summary>
+public sealed class RecordingHost
+{
+    public static RecordingHost Current { get; set; } = new();
+
+    public List<(string call, object?[] args)> Calls { get; } = [];
+    public bool Visible { get; set; } = true;
+    public bool Slow { get; set; }
+    public bool Legacy { get; set; }
+    public int RequiredContext { get; set; } = 1;
+    public bool RequestContextAnswer { get; set; } = true;
+
+    /// <summary>A shared journal, so host calls and listener calls can be checked in one order.</summary>
+    public List<string>? Journal { get; set; }
+
+    public void Record(string call, params object?[] args)
+    {
+        Calls.Add((call, args));
+        Journal?.Add("host." + call);
+    }
+
+    public T Answer<T>(string call, T result, params object?[] args)
+    {
+        Record(call, args);
+        return result;
+    }
+
+    public IEnumerable<string> Names => Calls.Select(c => c.call);
+}
