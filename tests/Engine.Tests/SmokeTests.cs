@@ -1,2 +1,0 @@
-namespace Engine.Tests;
-public class SmokeTests { [Xunit.Fact] public void Builds() { } }
