@@ -1,0 +1,357 @@
+using System.Numerics;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a world's cameras into the current raylib frame. Must be used on the thread that owns the window, between
+/// BeginDrawing and EndDrawing (<see cref="RaylibWindow"/> arranges that). GPU resources are created lazily on the
+/// first frame, so constructing it needs no window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly SceneLighting _lighting = new();
+    private readonly List<DrawItem> _items = [];
+    private readonly List<int> _opaque = [];
+    private readonly List<int> _transparent = [];
+    private LitShaderProgram? _program;
+    private RlMaterial _rlMaterial;
+    private Comparison<int>? _backToFront;
+    private int _frames;
+
+    /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
+    public int LastDrawCount { get; private set; }
+
+    internal int CachedMeshCount => _meshes.Count;
+    internal int CachedTextureCount => _textures.Count;
+
+    public void Render(World world)
+    {
+        EnsureGpu();
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        int fbWidth = Rlgl.GetFramebufferWidth();
+        int fbHeight = Rlgl.GetFramebufferHeight();
+
+        Gather(world);
+        GatherLighting(world);
+        LastDrawCount = 0;
+
+        IReadOnlyList<Camera> cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Camera camera = cameras[i];
+            if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
+            DrawCamera(world, camera, fbWidth, fbHeight);
+        }
+
+        // Hand the frame back to raylib's own 2D drawing as it left it.
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+
+        // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
+        if (++_frames % 120 == 0)
+        {
+            _meshes.Sweep();
+            _textures.Sweep();
+        }
+    }
+
+    /// <summary>Clears the whole colour buffer at once, leaving depth as it is.</summary>
+    public void ClearColorBuffer(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        // Depth is kept by masking it off while the combined clear runs.
+        Rlgl.DisableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Inside a frame: what has been drawn so far (at the end of the frame, the finished picture). Between
+    /// frames the back buffer holds nothing reliable, so the window's last captured frame is returned instead.</summary>
+    public Color32[]? CaptureFrame(out int width, out int height)
+    {
+        if (InFrame) return ScreenCapture.Capture(out width, out height);
+        if (LastFrame is { } last)
+        {
+            (width, height) = (LastFrameWidth, LastFrameHeight);
+            return (Color32[])last.Clone();
+        }
+        width = height = 0;
+        return null;
+    }
+
+    /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
+    internal bool InFrame { get; set; }
+
+    internal Color32[]? LastFrame { get; set; }
+    internal int LastFrameWidth { get; set; }
+    internal int LastFrameHeight { get; set; }
+
+    private void EnsureGpu()
+    {
+        if (_program != null) return;
+        _program = new LitShaderProgram();
+        _rlMaterial = Raylib.LoadMaterialDefault();
+        _rlMaterial.Shader = _program.Shader;
+    }
+
+    private void Gather(World world)
+    {
+        _items.Clear();
+        IReadOnlyList<Node> roots = world.RootNodes;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    private void Visit(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        IReadOnlyList<Component> components = node.Components;
+        MeshFilter? filter = null;
+        MeshRenderer? renderer = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshFilter f when filter == null:
+                    filter = f;
+                    break;
+                case MeshRenderer r when renderer == null:
+                    renderer = r;
+                    break;
+            }
+        }
+        if (renderer != null && renderer.Enabled && filter != null && filter.SharedMesh is { } mesh && EngineObject.Exists(mesh))
+            AddItems(node, mesh, renderer);
+
+        Transform t = node.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Node);
+    }
+
+    private void AddItems(Node node, Mesh mesh, MeshRenderer renderer)
+    {
+        MeshCache.Entry gpu = _meshes.Get(mesh);
+        if (gpu.SubMeshes.Length == 0) return;
+        Material?[] materials = renderer.SharedMaterials;
+        if (materials.Length == 0) return;
+        Matrix4 l2w = node.Transform.LocalToWorldMatrix;
+        Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
+        Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
+        int layerBit = 1 << (node.Layer & 31);
+        for (int s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            if (!gpu.Present[s]) continue;
+            // Sub-mesh i takes material slot i; extra sub-meshes have no material and are not drawn.
+            if (s >= materials.Length) break;
+            Material? m = materials[s];
+            if (m == null || !EngineObject.Exists(m)) continue;
+            _items.Add(new DrawItem
+            {
+                Mesh = gpu.SubMeshes[s],
+                Model = model,
+                WorldCenter = center,
+                Material = m,
+                LayerBit = layerBit,
+                Transparent = MaterialTraits.IsTransparent(m),
+            });
+        }
+    }
+
+    private void GatherLighting(World world)
+    {
+        SceneLighting s = _lighting;
+        s.Clear();
+        RenderSettings rs = world.RenderSettings;
+        AmbientColors(rs, out s.AmbientSky, out s.AmbientEquator, out s.AmbientGround);
+
+        IReadOnlyList<Light> lights = Light.AllLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light light = lights[i];
+            if (!EngineObject.Exists(light)) continue;
+            Vector3 color = Rgb(light.Color) * light.Intensity;
+            Transform t = light.Transform;
+            switch (light.Type)
+            {
+                case LightType.Directional when s.DirectionalCount < LitShaderSource.MaxDirectionalLights:
+                    // The light shines along its forward axis; the shader wants the direction towards it.
+                    s.DirToLight[s.DirectionalCount] = -Vector3.Normalize(t.Forward);
+                    s.DirColor[s.DirectionalCount] = color;
+                    s.DirectionalCount++;
+                    break;
+                case LightType.Point or LightType.Spot when s.LocalCount < LitShaderSource.MaxLocalLights:
+                    int k = s.LocalCount++;
+                    s.LocalPosRange[k] = new Vector4(t.Position, MathF.Max(light.Range, 1e-4f));
+                    s.LocalColor[k] = color;
+                    s.LocalSpot[k] = light.Type == LightType.Spot
+                        ? new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(Math.Clamp(light.SpotAngle, 0f, 179f) * MathF.PI / 360f))
+                        : new Vector4(0, 0, 1, -2f);
+                    break;
+            }
+        }
+
+        if (rs.Fog)
+        {
+            s.FogMode = rs.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            s.FogColor = Rgb(rs.FogColor);
+            s.FogParams = new Vector3(rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance);
+        }
+    }
+
+    private static void AmbientColors(RenderSettings rs, out Vector3 sky, out Vector3 equator, out Vector3 ground)
+    {
+        float k = rs.AmbientIntensity;
+        switch (rs.AmbientMode)
+        {
+            case AmbientMode.Trilight:
+            case AmbientMode.Skybox:
+                sky = Rgb(rs.AmbientSkyColor) * k;
+                equator = Rgb(rs.AmbientEquatorColor) * k;
+                ground = Rgb(rs.AmbientGroundColor) * k;
+                break;
+            default:
+                sky = equator = ground = Rgb(rs.AmbientLight) * k;
+                break;
+        }
+    }
+
+    private void DrawCamera(World world, Camera camera, int fbWidth, int fbHeight)
+    {
+        Rect r = camera.Rect;
+        float x0 = Math.Clamp(r.X, 0f, 1f), y0 = Math.Clamp(r.Y, 0f, 1f);
+        float x1 = Math.Clamp(r.X + r.Width, 0f, 1f), y1 = Math.Clamp(r.Y + r.Height, 0f, 1f);
+        int px = (int)MathF.Round(x0 * fbWidth), py = (int)MathF.Round(y0 * fbHeight);
+        int pw = (int)MathF.Round(x1 * fbWidth) - px, ph = (int)MathF.Round(y1 * fbHeight) - py;
+        if (pw <= 0 || ph <= 0) return;
+
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        Clear(world, camera);
+
+        Transform ct = camera.Transform;
+        Rlgl.SetMatrixProjection(ClipSpace.Projection(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(ClipSpace.View(camera.WorldToCameraMatrix));
+
+        LitShaderProgram program = _program!;
+        program.SetScene(_lighting, ct.Position);
+
+        int mask = camera.CullingMask;
+        _opaque.Clear();
+        _transparent.Clear();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            DrawItem item = _items[i];
+            if ((item.LayerBit & mask) == 0) continue;
+            if (item.Transparent)
+            {
+                item.SortKey = Vector3.DistanceSquared(item.WorldCenter, ct.Position);
+                _items[i] = item;
+                _transparent.Add(i);
+            }
+            else
+            {
+                _opaque.Add(i);
+            }
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _opaque.Count; i++) DrawItemNow(_items[_opaque[i]], transparent: false);
+
+        if (_transparent.Count > 0)
+        {
+            _backToFront ??= (a, b) => _items[b].SortKey.CompareTo(_items[a].SortKey);
+            _transparent.Sort(_backToFront);
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < _transparent.Count; i++) DrawItemNow(_items[_transparent[i]], transparent: true);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Clear(World world, Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                ClearTo(camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Skybox:
+                // Without a sky material the sky is the camera's background colour.
+                ClearTo(world.RenderSettings.Skybox != null ? world.RenderSettings.AmbientSkyColor : camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private static void ClearTo(Color c)
+    {
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawItemNow(in DrawItem item, bool transparent)
+    {
+        Material m = item.Material;
+        Raylib_cs.Texture2D texture = default;
+        bool hasTexture = m.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+        if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+
+        Vector2 scale = m.MainTextureScale;
+        Vector2 offset = m.MainTextureOffset;
+        Color c = m.Color;
+        bool doubleSided = MaterialTraits.IsDoubleSided(m);
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        _program!.SetSurface(
+            new Vector4(c.R, c.G, c.B, c.A),
+            lit: !MaterialTraits.IsUnlit(m),
+            vertexColor: MaterialTraits.UsesVertexColor(m),
+            alphaCutoff: MaterialTraits.AlphaCutoff(m),
+            opaque: !transparent,
+            new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
+        LastDrawCount++;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        if (_program != null)
+        {
+            // The material's maps belong to raylib; its shader is ours and is unloaded with the program.
+            _rlMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
+            Raylib.UnloadMaterial(_rlMaterial);
+            _program.Dispose();
+            _program = null;
+        }
+    }
+}

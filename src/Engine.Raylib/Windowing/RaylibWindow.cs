@@ -1,0 +1,140 @@
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// A raylib window that runs a world frame by frame: each frame it feeds the world's screen size and input from the
+/// window, steps the world once (which renders through <see cref="Renderer"/>) and presents the picture. The world
+/// brings its own clock (a real clock for people, a fixed one for reproducible runs). One window per process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static int _open;
+    private readonly RaylibInput _input = new();
+    private bool _disposed;
+
+    public RaylibRenderer Renderer { get; } = new();
+    public WindowOptions Options { get; }
+
+    /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
+    public bool CaptureEveryFrame { get; set; }
+
+    /// <summary>Frames run by this window so far.</summary>
+    public int FramesRun { get; private set; }
+
+    public RaylibWindow(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+            throw new InvalidOperationException("A window is already open in this process.");
+        if (Options.Width <= 0 || Options.Height <= 0)
+        {
+            _open = 0;
+            throw new ArgumentOutOfRangeException(nameof(options), $"Window size {Options.Width}x{Options.Height} is not positive.");
+        }
+        Raylib.SetTraceLogLevel(Options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _open = 0;
+            throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY=" +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        }
+        // Escape belongs to the application (it is the back key), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
+    }
+
+    /// <summary>Connects a world to this window's renderer and input.</summary>
+    public void Attach(World world)
+    {
+        world.Renderer = Renderer;
+        world.InputSource = _input;
+        UpdateScreen(world);
+    }
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes, the world asks to quit, or <paramref name="maxFrames"/> frames
+    /// have run (0 = no limit). <paramref name="afterFrame"/> runs after each frame has been drawn.</summary>
+    public void Run(World world, int maxFrames = 0, Action<World, int>? afterFrame = null)
+    {
+        Attach(world);
+        int n = 0;
+        while (!CloseRequested && !world.QuitRequested && (maxFrames <= 0 || n < maxFrames))
+        {
+            RunFrame(world);
+            n++;
+            afterFrame?.Invoke(world, n);
+        }
+    }
+
+    /// <summary>Runs one frame of the world in this window.</summary>
+    public void RunFrame(World world)
+    {
+        if (!ReferenceEquals(world.Renderer, Renderer)) Attach(world);
+        UpdateScreen(world);
+        Raylib.BeginDrawing();
+        Renderer.InFrame = true;
+        try
+        {
+            // Whatever no camera covers shows black.
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            world.Step();
+            if (CaptureEveryFrame) CaptureNow();
+        }
+        finally
+        {
+            Renderer.InFrame = false;
+            Raylib.EndDrawing();
+        }
+        FramesRun++;
+    }
+
+    /// <summary>The picture captured at the end of the last frame (with <see cref="CaptureEveryFrame"/>).</summary>
+    public Color32[]? LastCapturedFrame(out int width, out int height)
+    {
+        width = Renderer.LastFrameWidth;
+        height = Renderer.LastFrameHeight;
+        return Renderer.LastFrame;
+    }
+
+    /// <summary>Writes the last captured frame as a PNG; false when none was captured.</summary>
+    public bool SaveLastFrame(string path)
+    {
+        if (Renderer.LastFrame is not { } frame) return false;
+        ScreenCapture.WritePng(path, frame, Renderer.LastFrameWidth, Renderer.LastFrameHeight);
+        return true;
+    }
+
+    private void CaptureNow()
+    {
+        Color32[]? pixels = ScreenCapture.Capture(out int w, out int h);
+        if (pixels == null) return;
+        Renderer.LastFrame = pixels;
+        Renderer.LastFrameWidth = w;
+        Renderer.LastFrameHeight = h;
+    }
+
+    private static void UpdateScreen(World world)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (world.Screen.Width != w || world.Screen.Height != h)) world.Screen.SetSize(w, h);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        _open = 0;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>How <see cref="RaylibWindow"/> opens its window.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Player";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as the driver allows.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; }
+    public bool Msaa { get; init; }
+    /// <summary>raylib's own console log (off by default: the engine log is the one to read).</summary>
+    public bool RaylibLog { get; init; }
+}

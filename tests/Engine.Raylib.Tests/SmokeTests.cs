@@ -1,2 +1,0 @@
-namespace EngineRaylib.Tests;
-public class SmokeTests { [Xunit.Fact] public void Builds() { } }

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+
+namespace RenderProbe;
+
+internal static class ProbeProgram
+{
+    public static int Run(string[] args)
+    {
+        string? outPath = null;
+        int frames = 3;
+        string view = "front";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length: outPath = args[++i]; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
+                case "--view" when i + 1 < args.Length: view = args[++i]; break;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
+                    return 2;
+            }
+        }
+        if (outPath == null)
+        {
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind]");
+            return 2;
+        }
+        if (!ProbeScene.Views.Contains(view))
+        {
+            Console.Error.WriteLine($"unknown view '{view}'; known: {string.Join(", ", ProbeScene.Views)}");
+            return 2;
+        }
+
+        World world = World.CreateNew(new WorldOptions());
+        ProbeScene.Build(world, view);
+        using var window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0 });
+        window.CaptureEveryFrame = true;
+        window.Run(world, frames);
+        if (!window.SaveLastFrame(outPath))
+        {
+            Console.Error.WriteLine("no frame was captured");
+            return 1;
+        }
+        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one");
+        return 0;
+    }
+}
