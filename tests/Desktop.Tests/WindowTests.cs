@@ -1,0 +1,55 @@
+using TestSupport;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>The real desktop program in a real window (under a virtual display when there is none).</summary>
+public sealed class WindowTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 100 && p.R > 2 * p.G && p.R > 2 * p.B;
+    static bool Grey((byte R, byte G, byte B, byte A) p) => p.R > 80 && Math.Abs(p.R - p.B) < 30 && Math.Abs(p.G - p.B) < 30;
+
+    [Fact]
+    public void The_player_opens_its_window_on_the_built_in_scene_and_writes_the_last_frame()
+    {
+        using var display = VirtualDisplay.Start();
+        var png = Path.Combine(_folder, "shot.png");
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--frames", "10", "--screenshot", png, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+        Assert.Contains("\"call\":\"didStartPlayer\"", result.StandardOutput);
+
+        var image = PngPixels.Load(png);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        Assert.True(image.DistinctColours() > 3, "the picture is (nearly) one colour");
+        // The object stands in the middle of the view, the floor fills the lower part.
+        Assert.True(image.Count(0.45f, 0.40f, 0.55f, 0.55f, Red) > 100, "no red object in the middle");
+        Assert.True(image.Count(0.10f, 0.05f, 0.90f, 0.20f, Grey) > 1000, "no floor in the lower part");
+        Assert.Equal(0, image.Count(0.0f, 0.90f, 1.0f, 1.0f, Red));
+    }
+
+    [Fact]
+    public void A_script_screenshot_and_quit_end_the_windowed_run()
+    {
+        using var display = VirtualDisplay.Start();
+        var png = Path.Combine(_folder, "scripted.png");
+        var script = Path.Combine(_folder, "script.txt");
+        File.WriteAllText(script, $"waitfor didStartPlayer 5\nwait 2\nscreenshot {png}\nquit\n");
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+        Assert.True(PngPixels.Load(png).Count(0.45f, 0.40f, 0.55f, 0.55f, Red) > 100);
+    }
+}
