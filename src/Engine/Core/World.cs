@@ -371,15 +371,33 @@ public sealed class World : IDisposable
 
     private readonly List<Camera> _sortedCameras = new();
 
-    /// <summary>Enabled cameras on active nodes by depth, then creation order.</summary>
-    internal IReadOnlyList<Camera> SortedCameras()
+    private static readonly Comparison<Camera> ByDepthThenCreation =
+        (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId);
+
+    /// <summary>Enabled cameras on active nodes by depth, then creation order (a copy).</summary>
+    internal IReadOnlyList<Camera> SortedCameras() => Cameras.ToArray();
+
+    /// <summary>
+    /// Enabled cameras on active nodes by depth, then creation order. No allocation: the list is reused and
+    /// only valid until the next read.
+    /// </summary>
+    public IReadOnlyList<Camera> Cameras
     {
-        _sortedCameras.Clear();
-        foreach (var c in CameraList)
-            if (c.IsAlive) _sortedCameras.Add(c);
-        _sortedCameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));
-        return _sortedCameras.ToArray();
+        get
+        {
+            _sortedCameras.Clear();
+            foreach (var c in CameraList)
+                if (c.IsAlive) _sortedCameras.Add(c);
+            _sortedCameras.Sort(ByDepthThenCreation);
+            return _sortedCameras;
+        }
     }
+
+    /// <summary>Enabled renderers on active nodes, in enable order (live list; do not change it while iterating).</summary>
+    public IReadOnlyList<Renderer> Renderers => RendererList;
+
+    /// <summary>Enabled lights on active nodes, in enable order (live list).</summary>
+    public IReadOnlyList<Light> Lights => LightList;
 
     private void RunDestroys()
     {

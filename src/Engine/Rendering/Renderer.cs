@@ -62,6 +62,13 @@ public abstract class Renderer : Behaviour
         _materialsInstanced = true;
     }
 
+    /// <summary>Number of material slots (no copy).</summary>
+    public int SharedMaterialCount => _materials.Length;
+
+    /// <summary>The shared material in a slot without copying the list; none when out of range or destroyed.</summary>
+    public Material? GetSharedMaterial(int index) =>
+        (uint)index < (uint)_materials.Length && Exists(_materials[index]) ? _materials[index] : null;
+
     /// <summary>Direct view of the list for the backend.</summary>
     internal Material?[] RawMaterials => _materials;
 
