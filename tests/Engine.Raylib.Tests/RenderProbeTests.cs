@@ -32,13 +32,16 @@ public class RenderProbeTests
     private static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 60 && p.R > 2 * p.G && p.R > 2 * p.B;
     private static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 60 && p.G > 2 * p.R && p.G > 2 * p.B;
 
-    private static void AssertBackground((byte R, byte G, byte B, byte A) p)
+    private static bool Cyan((byte R, byte G, byte B, byte A) p) => p.G > 200 && p.B > 200 && p.R < 60;
+
+    private static void AssertColour((byte R, byte G, byte B, byte A) p, Color expected, int tolerance = 3, string where = "")
     {
-        var bg = RenderProbe.ProbeScene.Background;
-        Assert.InRange(p.R, (int)(bg.R * 255) - 3, (int)(bg.R * 255) + 3);
-        Assert.InRange(p.G, (int)(bg.G * 255) - 3, (int)(bg.G * 255) + 3);
-        Assert.InRange(p.B, (int)(bg.B * 255) - 3, (int)(bg.B * 255) + 3);
+        int r = (int)MathF.Round(expected.R * 255), g = (int)MathF.Round(expected.G * 255), b = (int)MathF.Round(expected.B * 255);
+        Assert.True(Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance,
+            $"{where}: expected about ({r}, {g}, {b}), got ({p.R}, {p.G}, {p.B})");
     }
+
+    private static void AssertBackground((byte R, byte G, byte B, byte A) p) => AssertColour(p, RenderProbe.ProbeScene.Background, where: "background");
 
     // The quad (1 unit wide at x = 2.5, 6 units in front of a 60 degree 16:9 camera) spans 0.663..0.744 of the width
     // when the camera looks along +z, and the mirror of that when it looks along -z.
@@ -81,5 +84,53 @@ public class RenderProbeTests
                 if (Red(p)) reds.Add(p.R / 16);
             }
         Assert.True(reds.Count >= 2, $"red levels seen: {string.Join(",", reds)}");
+    }
+
+    [Fact]
+    public void Viewport_rectangles_have_their_origin_at_the_bottom_left()
+    {
+        PngPixels image = RunProbe("split");
+        AssertColour(image.AtFraction(0.02f, 0.02f), RenderProbe.ProbeScene.SplitBottom, where: "bottom-left corner");
+        AssertColour(image.AtFraction(0.98f, 0.45f), RenderProbe.ProbeScene.SplitBottom, where: "just below the middle");
+        AssertColour(image.AtFraction(0.02f, 0.98f), RenderProbe.ProbeScene.SplitTop, where: "top-left corner");
+        AssertColour(image.AtFraction(0.98f, 0.55f), RenderProbe.ProbeScene.SplitTop, where: "just above the middle");
+        // Each camera draws the cube in the middle of its own half.
+        Assert.True(Red(image.AtFraction(0.5f, 0.25f)), "no cube in the middle of the bottom half");
+        Assert.True(Red(image.AtFraction(0.5f, 0.75f)), "no cube in the middle of the top half");
+    }
+
+    [Fact]
+    public void Depth_only_overlay_camera_draws_its_layer_on_top_and_keeps_the_picture_below()
+    {
+        PngPixels image = RunProbe("overlay");
+        AssertBackground(image.AtFraction(0.02f, 0.02f));
+        Assert.True(Red(image.AtFraction(0.5f, 0.5f)), "the main camera's cube is gone");
+        // Orthographic size 5 on a 16:9 screen: (-3, 3) lands at (0.331, 0.8) whatever its depth.
+        int badge = image.Count(0.31f, 0.77f, 0.35f, 0.83f, Cyan);
+        Assert.True(badge > 0.95 * (0.04 * 1280) * (0.06 * 720), $"cyan pixels of the overlay: {badge}");
+        // The main camera's mask leaves the UI layer out: no copy where its perspective would put the badge.
+        Assert.Equal(0, image.Count(0.39f, 0.58f, 0.47f, 0.68f, Cyan));
+    }
+
+    [Fact]
+    public void Texture_row_zero_is_the_bottom_and_u_runs_to_the_right()
+    {
+        PngPixels image = RunProbe("textured");
+        AssertColour(image.AtFraction(0.40f, 0.30f), Color.Red, where: "bottom-left texel");
+        AssertColour(image.AtFraction(0.60f, 0.30f), Color.Green, where: "bottom-right texel");
+        AssertColour(image.AtFraction(0.40f, 0.70f), Color.Blue, where: "top-left texel");
+        AssertColour(image.AtFraction(0.60f, 0.70f), Color.White, where: "top-right texel");
+    }
+
+    [Fact]
+    public void Transparent_material_blends_over_opaque_drawn_after_it()
+    {
+        PngPixels image = RunProbe("transparent");
+        // Half white over the fully lit red face: about (255, 128, 128).
+        var p = image.AtFraction(0.47f, 0.55f);
+        Assert.True(p.R > 220 && p.G is > 100 and < 160 && p.B is > 100 and < 160, $"blend over the cube: ({p.R}, {p.G}, {p.B})");
+        // Half white over the blue background.
+        AssertColour(image.AtFraction(0.3f, 0.2f), Color.Lerp(RenderProbe.ProbeScene.Background, Color.White, 0.5f), tolerance: 4, where: "blend over the background");
+        AssertBackground(image.AtFraction(0.1f, 0.5f));
     }
 }

@@ -4,32 +4,60 @@ using Engine;
 namespace RenderProbe;
 
 /// <summary>
-/// A red lit cube at the origin, a green quad at +x, a white directional light and a camera that clears to a
-/// solid blue. "front" looks along +z from z = -6 (the quad is on the right); "behind" looks along -z from z = +6
-/// (the quad is on the left).
+/// The scenes the window tests look at. Every view has a red lit cube at the origin, a green quad at +x and a white
+/// directional light. "front": one camera at z = -6 looking along +z (the quad is on the right), clearing to solid
+/// blue. "behind": the camera at z = +6 looking along -z (the quad is on the left). "split": two cameras, the bottom
+/// half clearing to yellow, the top half to magenta. "overlay": the front camera plus an orthographic camera of
+/// depth 1 that clears depth only and sees only the "UI" layer, where a cyan quad sits. "textured": the front
+/// camera and a 2x2 texture (bottom row red, green; top row blue, white) on a large unlit quad in front of the cube.
+/// "transparent": the front camera and a half-transparent white quad in front of the cube, created before it.
 /// </summary>
 public static class ProbeScene
 {
+    public const int UiLayer = 5;
     public static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
-    public static readonly string[] Views = ["front", "behind"];
+    public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
+    public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent"];
 
     public static void Build(World world, string view)
     {
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
         world.RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.35f, 1f);
 
-        var cameraNode = new Node("Camera");
-        Camera camera = cameraNode.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        if (view == "behind")
+        if (view == "transparent")
         {
-            cameraNode.Transform.Position = new Vector3(0, 0, 6);
-            cameraNode.Transform.Rotation = QuaternionUtil.Euler(0, 180, 0);
+            // Made before the cube so that drawing in creation order would hide it behind the cube.
+            Node glass = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            glass.Name = "Glass";
+            glass.Transform.Position = new Vector3(0, 0, -2f);
+            glass.Transform.LocalScale = new Vector3(4, 4, 1);
+            glass.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Color = new Color(1, 1, 1, 0.5f) };
         }
-        else
+
+        Camera main = AddCamera("Camera", Background, view == "behind" ? new Vector3(0, 0, 6) : new Vector3(0, 0, -6), view == "behind" ? 180 : 0);
+        if (view == "split")
         {
-            cameraNode.Transform.Position = new Vector3(0, 0, -6);
+            main.BackgroundColor = SplitBottom;
+            main.Rect = new Rect(0, 0, 1, 0.5f);
+            Camera top = AddCamera("Top Camera", SplitTop, new Vector3(0, 0, -6), 0);
+            top.Rect = new Rect(0, 0.5f, 1, 0.5f);
+            top.Depth = 1;
+        }
+        if (view == "overlay")
+        {
+            main.CullingMask = ~(1 << UiLayer);
+            Camera ui = AddCamera("UI Camera", Color.Clear, Vector3.Zero, 0);
+            ui.ClearFlags = CameraClearFlags.Depth;
+            ui.Orthographic = true;
+            ui.OrthographicSize = 5;
+            ui.CullingMask = 1 << UiLayer;
+            ui.Depth = 1;
+            Node badge = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            badge.Name = "Badge";
+            badge.Layer = UiLayer;
+            badge.Transform.Position = new Vector3(-3, 3, 14);
+            badge.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Cyan };
         }
 
         var lightNode = new Node("Light");
@@ -50,7 +78,30 @@ public static class ProbeScene
         quad.Name = "Quad";
         quad.Transform.Position = new Vector3(2.5f, 0, 0);
         if (view == "behind") quad.Transform.Rotation = QuaternionUtil.Euler(0, 180, 0);
-        Shader unlit = Shader.Find("Unlit/Color") ?? Shader.Find("Standard")!;
-        quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(unlit) { Color = Color.Green };
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
+
+        if (view == "textured")
+        {
+            var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };
+            // Row 0 is the bottom row.
+            texture.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)]);
+            texture.Apply();
+            Node board = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            board.Name = "Board";
+            board.Transform.Position = new Vector3(0, 0, -2f);
+            board.Transform.LocalScale = new Vector3(3, 3, 1);
+            board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture };
+        }
+    }
+
+    private static Camera AddCamera(string name, Color background, Vector3 position, float yaw)
+    {
+        var node = new Node(name);
+        Camera camera = node.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        node.Transform.Position = position;
+        node.Transform.Rotation = QuaternionUtil.Euler(0, yaw, 0);
+        return camera;
     }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.RaylibBackend;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of 1,000 nodes with a 1,000-triangle mesh each: through <see cref="RaylibRenderer"/> against raw
+/// Raylib-cs drawing the same meshes with the same program, uniforms and matrices. Needs a display: run it with
+/// DISPLAY set (for example under Xvfb); BenchmarkDotNet's child processes inherit it.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(12)]
+public class DrawBenchmark
+{
+    private const int NodeCount = 1000;
+    private const int GridX = 25, GridY = 20; // 25 x 20 quads = 1,000 triangles
+
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private Camera _camera = null!;
+    private LitShaderProgram _program = null!;
+    private RlMaterial _rawMaterial;
+    private readonly SceneLighting _lighting = new();
+    private RlMesh[] _rawMeshes = [];
+    private Matrix4x4[] _rawModels = [];
+    private Vector4 _color = new(0.8f, 0.3f, 0.2f, 1f);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("DrawBenchmark opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
+
+        _world = World.CreateNew(new WorldOptions());
+        var cameraNode = new Node("Camera");
+        _camera = cameraNode.AddComponent<Camera>();
+        _camera.ClearFlags = CameraClearFlags.SolidColor;
+        _camera.BackgroundColor = new Engine.Color(0.1f, 0.1f, 0.15f, 1f);
+        cameraNode.Transform.Position = new Vector3(11.25f, 11.25f, -28f);
+        var light = new Node("Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Transform.Rotation = QuaternionUtil.Euler(50, -30, 0);
+
+        var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(_color.X, _color.Y, _color.Z, _color.W) };
+        var nodes = new List<Node>(NodeCount);
+        for (int i = 0; i < NodeCount; i++)
+        {
+            var node = new Node("Item" + i);
+            node.Transform.Position = new Vector3(i % 10 * 2.5f, i / 10 % 10 * 2.5f, i / 100 * 2.5f);
+            node.Transform.Rotation = QuaternionUtil.Euler(i * 7 % 360, i * 13 % 360, 0);
+            node.AddComponent<MeshFilter>().SharedMesh = WaveMesh(i);
+            node.AddComponent<MeshRenderer>().SharedMaterial = material;
+            nodes.Add(node);
+        }
+
+        _window = new RaylibWindow(new WindowOptions { Title = "DrawBenchmark", TargetFps = 0, Resizable = false });
+        _window.Attach(_world);
+        // One stepped frame uploads every mesh, so the measured frames only draw.
+        _window.RunFrame(_world);
+
+        _program = new LitShaderProgram();
+        _rawMaterial = Raylib.LoadMaterialDefault();
+        _rawMaterial.Shader = _program.Shader;
+        _rawMeshes = new RlMesh[NodeCount];
+        _rawModels = new Matrix4x4[NodeCount];
+        for (int i = 0; i < NodeCount; i++)
+        {
+            Engine.Mesh m = nodes[i].GetComponent<MeshFilter>()!.SharedMesh!;
+            MeshUploader.TryUpload(m.Vertices, m.Normals, m.Uv, [], m.GetTriangles(0), out _rawMeshes[i]);
+            _rawModels[i] = MatrixConversion.ToRaylib(nodes[i].Transform.LocalToWorldMatrix);
+        }
+        _lighting.AmbientSky = _lighting.AmbientEquator = _lighting.AmbientGround = new Vector3(0.2f);
+        _lighting.DirectionalCount = 1;
+        _lighting.DirToLight[0] = -Vector3.Normalize(light.Transform.Forward);
+        _lighting.DirColor[0] = Vector3.One;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawRaylib()
+    {
+        Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.ClearColor(25, 25, 38, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(ClipSpace.Projection(_camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(ClipSpace.View(_camera.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _program.SetScene(_lighting, _camera.Transform.Position);
+        var surface = new Vector4(1, 1, 0, 0);
+        for (int i = 0; i < _rawMeshes.Length; i++)
+        {
+            _program.SetSurface(_color, lit: true, vertexColor: false, alphaCutoff: -1f, opaque: true, surface);
+            Raylib.DrawMesh(_rawMeshes[i], _rawMaterial, _rawModels[i]);
+        }
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void OurRenderer()
+    {
+        Raylib.BeginDrawing();
+        _window.Renderer.InFrame = true;
+        _window.Renderer.Render(_world);
+        _window.Renderer.InFrame = false;
+        Raylib.EndDrawing();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (RlMesh m in _rawMeshes) MeshUploader.Unload(m);
+        _program.Dispose();
+        _window.Dispose();
+    }
+
+    private static Engine.Mesh WaveMesh(int seed)
+    {
+        var vertices = new Vector3[(GridX + 1) * (GridY + 1)];
+        var uv = new Vector2[vertices.Length];
+        for (int y = 0; y <= GridY; y++)
+            for (int x = 0; x <= GridX; x++)
+            {
+                float u = (float)x / GridX, v = (float)y / GridY;
+                vertices[y * (GridX + 1) + x] = new Vector3(u * 2 - 1, v * 2 - 1, 0.15f * MathF.Sin(u * 9 + seed) * MathF.Cos(v * 7));
+                uv[y * (GridX + 1) + x] = new Vector2(u, v);
+            }
+        var tris = new int[GridX * GridY * 6];
+        int t = 0;
+        for (int y = 0; y < GridY; y++)
+            for (int x = 0; x < GridX; x++)
+            {
+                int a = y * (GridX + 1) + x, b = a + 1, c = a + GridX + 1, d = c + 1;
+                tris[t++] = a; tris[t++] = c; tris[t++] = b;
+                tris[t++] = b; tris[t++] = c; tris[t++] = d;
+            }
+        var mesh = new Engine.Mesh { Name = "Wave" + seed, Vertices = vertices, Uv = uv, Triangles = tris };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+}
