@@ -228,11 +228,13 @@ public sealed class RMJobSchedule
     }
 
     /// <summary>
-    /// Waits (off the frame loop) until the work of every job added so far has ended on the workers, or the
-    /// timeout passes. The completions still run on the next <see cref="Step"/>.
+    /// Waits until the work of every job added so far has ended on the workers, or the timeout passes. The
+    /// completions still run on the next <see cref="Step"/>. Answers false at once while work waits but no
+    /// worker has been launched yet (only a step launches them), since waiting could not end then.
     /// </summary>
     public bool WaitForWork(TimeSpan timeout)
     {
+        if (_workerThreads.Count == 0 && _jobsAdded > Volatile.Read(ref _workEnded)) return false;
         var deadline = DateTime.UtcNow + timeout;
         lock (_completedWork)
         {
