@@ -335,6 +335,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelBaseCamera.ActiveCamera?.OnSceneUnload();
         mainScene!.Destroy(true);
         QelTrigger.Initialize();
+        purgeContext();
     }
 
     public void didFinishDeserialization() => DidCompleteSceneLoad();

@@ -19,4 +19,10 @@ public abstract partial class QelAbstractLiveCamera : QelBaseCamera
     public static void Reset() => shared?.ResetContent();
 
     public virtual void ResetContent() { }
+
+    /// <summary>The implementation the host app ships as a template of that name.</summary>
+    public static string ID { get; set; } = "HVDeviceARLiveCamera";
+
+    /// <summary>Instantiates the camera's template; without one there is no live camera on this machine.</summary>
+    public static QelAbstractLiveCamera? Create() => ContextCameras.FromTemplate<QelAbstractLiveCamera>(ID);
 }

@@ -14,8 +14,6 @@ public abstract partial class QelAbstractTouchCamera : QelBaseCamera
     /// <summary>Adaptive clip limits; -1 and 0 make them start over.</summary>
     public float maxClip = -1f, minClip;
 
-    public override string cameraId => ID;
-
     internal static void ResetShared() => _shared = null;
 
     protected override void Awake()
@@ -31,10 +29,7 @@ public abstract partial class QelAbstractTouchCamera : QelBaseCamera
         var camera = node?.GetComponent<QelAbstractTouchCamera>();
         if (camera != null) return camera;
         node ??= new Node(ID);
-        var engineCamera = node.GetComponent<Camera>() ?? node.AddComponent<Camera>();
-        engineCamera.Depth = 1f;
-        engineCamera.ClearFlags = CameraClearFlags.Depth;
-        engineCamera.CullingMask = ~(1 << 31 | LayerMask.GetMask(Qel.k_ScreenspaceLayerName, Qel.k_UILayerName));
+        ContextCameras.EnsureEngineCamera(node);
         return node.AddComponent<QelMobileTouchCamera>();
     }
 }

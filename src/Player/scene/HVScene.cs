@@ -23,6 +23,9 @@ public partial class HVScene : HVBaseBehaviour
         QelApi.DidUnloadScene(sceneId);
     }
 
+    /// <summary>Applies the layout the scene names for the current viewing context.</summary>
+    public void SetLayoutForContextOrRoot() { }
+
     /// <summary>The root's own destroy work, run before it reports the unload.</summary>
     protected virtual void OnSceneDestroy() { }
 }

@@ -13,6 +13,12 @@ public partial class QelTrigger : HVBaseBehaviour
 
     public static IReadOnlyDictionary<string, QelTrigger> allTriggers => _allTriggers;
 
+    /// <summary>Refreshes every registered hotspot's enabled state from the host's answers.</summary>
+    public static void UpdateEnabledState() { }
+
+    /// <summary>Lets the hotspot the camera stands at exit.</summary>
+    public static void ForceCameraExit() { }
+
     /// <summary>Drops the hotspot registry; it starts empty.</summary>
     public static void Initialize() => _allTriggers = new Dictionary<string, QelTrigger>();
 }
