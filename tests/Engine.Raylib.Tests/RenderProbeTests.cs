@@ -133,4 +133,38 @@ public class RenderProbeTests
         AssertColour(image.AtFraction(0.3f, 0.2f), Color.Lerp(RenderProbe.ProbeScene.Background, Color.White, 0.5f), tolerance: 4, where: "blend over the background");
         AssertBackground(image.AtFraction(0.1f, 0.5f));
     }
+
+    // Clearing "with the sky": the sky's colour when there is a sky material, the camera's background colour when not.
+    [Theory]
+    [InlineData("sky", false)]
+    [InlineData("skybox", true)]
+    public void Sky_clear_falls_back_to_the_background_colour_without_a_sky_material(string view, bool hasSky)
+    {
+        PngPixels image = RunProbe(view);
+        Color expected = hasSky ? RenderProbe.ProbeScene.SkyAmbient : RenderProbe.ProbeScene.Background;
+        AssertColour(image.AtFraction(0.02f, 0.02f), expected, where: "bottom-left corner");
+        AssertColour(image.AtFraction(0.98f, 0.98f), expected, where: "top-right corner");
+        Assert.True(Red(image.AtFraction(0.5f, 0.5f)), "the cube is missing");
+    }
+
+    [Fact]
+    public void Changed_mesh_and_texture_are_uploaded_again()
+    {
+        PngPixels image = RunProbe("changes");
+        // The quad's mesh moved from x = +2.5 to x = -2.5 on the second frame.
+        Assert.Equal(0, image.Count(0.68f, 0.45f, 0.72f, 0.55f, Green));
+        Assert.True(Green(image.AtFraction(0.297f, 0.5f)), "the moved quad is not on the left");
+        // The board's texture went from red to blue.
+        AssertColour(image.AtFraction(0.5f, 0.139f), Color.Blue, where: "repainted board");
+    }
+
+    [Fact]
+    public void Mesh_with_more_vertices_than_16_bit_indices_reach_is_drawn_whole()
+    {
+        PngPixels image = RunProbe("large");
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+        int inside = image.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow);
+        Assert.True(inside > 0.99 * (0.36 * 1280) * (0.37 * 720), $"yellow pixels inside the grid: {inside}");
+        Assert.Equal(0, image.Count(0.44f, 0.02f, 0.98f, 0.3f, Yellow));
+    }
 }

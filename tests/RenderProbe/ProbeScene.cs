@@ -11,6 +11,9 @@ namespace RenderProbe;
 /// depth 1 that clears depth only and sees only the "UI" layer, where a cyan quad sits. "textured": the front
 /// camera and a 2x2 texture (bottom row red, green; top row blue, white) on a large unlit quad in front of the cube.
 /// "transparent": the front camera and a half-transparent white quad in front of the cube, created before it.
+/// "sky": the front camera clears with the sky and there is no sky material. "skybox": the same with a sky material.
+/// "changes": the green quad's own mesh moves to x = -2.5 and a red-textured board at the bottom turns blue on the
+/// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter.
 /// </summary>
 public static class ProbeScene
 {
@@ -18,7 +21,8 @@ public static class ProbeScene
     public static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent"];
+    public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large"];
 
     public static void Build(World world, string view)
     {
@@ -36,6 +40,15 @@ public static class ProbeScene
         }
 
         Camera main = AddCamera("Camera", Background, view == "behind" ? new Vector3(0, 0, 6) : new Vector3(0, 0, -6), view == "behind" ? 180 : 0);
+        if (view is "sky" or "skybox")
+        {
+            main.ClearFlags = CameraClearFlags.Skybox;
+            if (view == "skybox")
+            {
+                world.RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!);
+                world.RenderSettings.AmbientSkyColor = SkyAmbient;
+            }
+        }
         if (view == "split")
         {
             main.BackgroundColor = SplitBottom;
@@ -80,6 +93,32 @@ public static class ProbeScene
         if (view == "behind") quad.Transform.Rotation = QuaternionUtil.Euler(0, 180, 0);
         quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
 
+        if (view == "changes")
+        {
+            var own = new Mesh { Name = "Own Quad", Vertices = Primitives.Quad.Vertices, Normals = Primitives.Quad.Normals, Uv = Primitives.Quad.Uv, Triangles = Primitives.Quad.Triangles };
+            quad.GetComponent<MeshFilter>()!.SharedMesh = own;
+            var texture = new Texture2D(1, 1, TextureFormat.RGBA32, mipChain: false);
+            texture.SetPixels32([new Color32(255, 0, 0, 255)]);
+            texture.Apply();
+            Node board = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            board.Name = "Board";
+            board.Transform.Position = new Vector3(0, -2.5f, 0);
+            board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture };
+            ChangeOnSecondFrame change = board.AddComponent<ChangeOnSecondFrame>();
+            change.Mesh = own;
+            change.Shift = new Vector3(-5, 0, 0);
+            change.Texture = texture;
+            change.NewColour = new Color32(0, 0, 255, 255);
+        }
+        if (view == "large")
+        {
+            Node grid = new Node("Grid");
+            grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
+            grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
+            // Fills x in [-8, -1] and y in [-4, -0.5] just in front of the cube.
+            grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
+            grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
+        }
         if (view == "textured")
         {
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };
@@ -103,5 +142,25 @@ public static class ProbeScene
         node.Transform.Position = position;
         node.Transform.Rotation = QuaternionUtil.Euler(0, yaw, 0);
         return camera;
+    }
+
+    /// <summary>A unit grid in the xy plane facing -z, centred on the origin, with (w + 1) x (h + 1) vertices.</summary>
+    private static Mesh Grid(int w, int h)
+    {
+        var vertices = new Vector3[(w + 1) * (h + 1)];
+        for (int y = 0; y <= h; y++)
+            for (int x = 0; x <= w; x++)
+                vertices[y * (w + 1) + x] = new Vector3((float)x / w - 0.5f, (float)y / h - 0.5f, 0);
+        var tris = new int[w * h * 6];
+        int t = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int a = y * (w + 1) + x, b = a + 1, c = a + w + 1, d = c + 1;
+                // Clockwise seen from -z, like the engine's quad.
+                tris[t++] = a; tris[t++] = d; tris[t++] = b;
+                tris[t++] = d; tris[t++] = a; tris[t++] = c;
+            }
+        return new Mesh { Name = "Grid", Vertices = vertices, Triangles = tris };
     }
 }

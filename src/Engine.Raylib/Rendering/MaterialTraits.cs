@@ -22,7 +22,8 @@ internal static class MaterialTraits
     public static bool UsesVertexColor(Material m)
     {
         string name = ShaderName(m);
-        return name.Contains("Vertex", StringComparison.Ordinal) || name.Contains("Particle", StringComparison.Ordinal);
+        return name.Contains("Vertex", StringComparison.Ordinal) || name.Contains("Particle", StringComparison.Ordinal)
+            || name.StartsWith("Sprites/", StringComparison.Ordinal);
     }
 
     public static bool IsDoubleSided(Material m)
@@ -38,7 +39,8 @@ internal static class MaterialTraits
             || (m.HasProperty("_Mode") && m.GetFloat("_Mode") == 1f)
             || m.IsKeywordEnabled("_ALPHATEST_ON");
         if (!cutout) return -1f;
-        return m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f;
+        // A shader may declare "_Cutoff" without the material setting it; the usual threshold applies then.
+        return m.FloatPropertyNames.Contains("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f;
     }
 
     public static string ShaderName(Material m) => m.Shader?.Name ?? "";
