@@ -7,7 +7,8 @@ namespace Engine;
 internal sealed class HookList
 {
     private readonly int _kind;
-    private Behaviour?[] _items = new Behaviour?[16];
+    // Read through the field on every step of a pass: additions may replace the array mid-pass.
+    internal Behaviour?[] Items = new Behaviour?[16];
     private int _count;
     private int _holes;
     private int _passes;
@@ -16,13 +17,13 @@ internal sealed class HookList
 
     public int Count => _count;
 
-    public Behaviour? this[int i] => _items[i];
+    public Behaviour? this[int i] => Items[i];
 
     public void Add(Behaviour b)
     {
         if (b.HookSlots[_kind] >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count] = b;
+        if (_count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[_count] = b;
         b.HookSlots[_kind] = _count;
         _count++;
     }
@@ -31,7 +32,7 @@ internal sealed class HookList
     {
         int slot = b.HookSlots[_kind];
         if (slot < 0) return;
-        _items[slot] = null;
+        Items[slot] = null;
         b.HookSlots[_kind] = -1;
         _holes++;
     }
@@ -49,13 +50,13 @@ internal sealed class HookList
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var b = _items[r];
+            var b = Items[r];
             if (b is null) continue;
-            _items[w] = b;
+            Items[w] = b;
             b.HookSlots[_kind] = w;
             w++;
         }
-        Array.Clear(_items, w, _count - w);
+        Array.Clear(Items, w, _count - w);
         _count = w;
         _holes = 0;
     }

@@ -334,32 +334,54 @@ public sealed class World : IDisposable
         }
     }
 
+    private interface IHookCall
+    {
+        void Call(Behaviour b);
+    }
+
+    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
+    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
+    private struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
+    private struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
+    private struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
+
     private void RunHook(int kind)
     {
-        var list = _hooks[kind];
+        switch (kind)
+        {
+            case Hook.Update: RunHook<UpdateCall>(_hooks[kind]); break;
+            case Hook.LateUpdate: RunHook<LateUpdateCall>(_hooks[kind]); break;
+            case Hook.Gui: RunHook<GuiCall>(_hooks[kind]); break;
+            case Hook.PreRender: RunHook<PreRenderCall>(_hooks[kind]); break;
+            case Hook.PostRender: RunHook<PostRenderCall>(_hooks[kind]); break;
+        }
+    }
+
+    // Specialised per hook (struct type argument), with the exception handler outside the tight loop: a throwing
+    // behaviour is logged and the pass resumes with the next one. Behaviours added during the pass (beyond the
+    // count taken at its start) wait for the next frame; removed ones are holes and are skipped.
+    private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
+    {
         int n = list.Count;
         if (n == 0) return;
         list.BeginPass();
+        int i = 0;
         try
         {
-            for (int i = 0; i < n; i++)
+            while (i < n)
             {
-                var b = list[i];
-                if (b is null || !b.Started) continue;
                 try
                 {
-                    switch (kind)
+                    for (; i < n; i++)
                     {
-                        case Hook.Update: b.Update(); break;
-                        case Hook.LateUpdate: b.LateUpdate(); break;
-                        case Hook.Gui: b.OnGUI(); break;
-                        case Hook.PostRender: b.OnPostRender(); break;
-                        case Hook.PreRender: b.OnPreRender(); break;
+                        var b = list.Items[i];
+                        if (b is not null && b.Started) default(TCall).Call(b);
                     }
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, b);
+                    Log.Exception(e, list.Items[i]);
+                    i++;
                 }
             }
         }

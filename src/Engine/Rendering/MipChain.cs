@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>Mip level sizes and box-filter reduction shared by 2D textures and cube maps.</summary>
+internal static class MipChain
+{
+    public static int LevelCount(int width, int height, bool mipChain) =>
+        mipChain ? 1 + (int)MathF.Floor(MathF.Log2(Math.Max(1, Math.Max(width, height)))) : 1;
+
+    public static int LevelSize(int size, int level) => Math.Max(1, size >> level);
+
+    /// <summary>Halves a level (2x2 box filter; edges of odd sizes repeat the last row or column).</summary>
+    public static T[] Reduce<T>(T[] src, int w, int h, int nw, int nh, Func<T, T, T, T, T> average)
+    {
+        var dst = new T[nw * nh];
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                dst[y * nw + x] = average(src[y0 * w + x0], src[y0 * w + x1], src[y1 * w + x0], src[y1 * w + x1]);
+            }
+        }
+        return dst;
+    }
+
+    public static Color32 Average(Color32 a, Color32 b, Color32 c, Color32 d) => new(
+        (byte)((a.R + b.R + c.R + d.R + 2) / 4), (byte)((a.G + b.G + c.G + d.G + 2) / 4),
+        (byte)((a.B + b.B + c.B + d.B + 2) / 4), (byte)((a.A + b.A + c.A + d.A + 2) / 4));
+
+    public static Color Average(Color a, Color b, Color c, Color d) => (a + b + c + d) * 0.25f;
+}
