@@ -308,6 +308,25 @@ public class MeshCodecTests
     }
 
     [Fact]
+    public void DecodingAgainIntoTheSameDataGivesTheSameArraysAndDamageLeavesNothing()
+    {
+        using var _ = Codec(true, true);
+        byte[] blob = RMMeshIO.WriteMesh(Quad());
+        var data = new RMMeshIO.MeshData();
+        RMMeshIO.ReadMeshData(blob, data);
+        var first = data.vertices;
+        var firstVertices = data.vertices!.ToArray();
+        RMMeshIO.ReadMeshData(blob, data);
+        Assert.Same(first, data.vertices);
+        Assert.Equal(firstVertices, data.vertices);
+
+        Assert.Throws<RMDataException>(() => RMMeshIO.ReadMeshData(blob[..(blob.Length - 1)], data));
+        Assert.Null(data.vertices);
+        Assert.Null(data.triangles);
+        Assert.False(data.hasUv);
+    }
+
+    [Fact]
     public void LogSettingsListsTheFlags()
     {
         RMMeshIO.Begin(true, true, true, false, false, true, false);

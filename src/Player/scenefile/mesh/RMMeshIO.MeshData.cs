@@ -50,6 +50,20 @@ public abstract partial class RMMeshIO
         {
         }
 
+        /// <summary>Drops every decoded array, so nothing half-decoded can be applied.</summary>
+        public void ClearArrays()
+        {
+            boneWeights = null;
+            bindposes = null;
+            vertices = null;
+            triangles = null;
+            normals = null;
+            uv = null;
+            uv2 = null;
+            tangents = null;
+            subMeshCount = 0;
+        }
+
         public bool hasTriangles
         {
             get

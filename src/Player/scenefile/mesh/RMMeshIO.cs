@@ -105,6 +105,23 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     private static void ReadMeshData(ReadOnlySpan<byte> blob, bool missing, MeshData target, DecodeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(target);
+        try
+        {
+            Decode(blob, missing, target, settings);
+        }
+        catch (RMDataException)
+        {
+            // Arrays being reused may hold part of the damaged blob; leave nothing that could be applied.
+            target.ClearArrays();
+            throw;
+        }
+    }
+
+    /// <summary>An array of exactly <paramref name="n"/> elements: the given one when it fits, else a new one.</summary>
+    private static T[] Reuse<T>(T[]? existing, int n) => existing is not null && existing.Length == n ? existing : GC.AllocateUninitializedArray<T>(n);
+
+    private static void Decode(ReadOnlySpan<byte> blob, bool missing, MeshData target, DecodeSettings settings)
+    {
         if (missing || blob.Length <= 4) throw new RMDataException("invalid mesh data");
         var r = new SpanReader(blob);
 
@@ -138,10 +155,10 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (meshVersion >= k_SKINNING_VERSION)
         {
             int w = r.Count(32, "bone weights");
-            boneWeights = new RMBoneWeight[w];
+            boneWeights = Reuse(target.boneWeights, w);
             RMMeshCodecKernels.CopyFloats(r.Take(w * 32, "bone weights"), boneWeights.AsSpan());
             int b = r.Count(64, "bind poses");
-            bindposes = new Matrix4x4[b];
+            bindposes = Reuse(target.bindposes, b);
             RMMeshCodecKernels.CopyFloats(r.Take(b * 64, "bind poses"), bindposes.AsSpan());
         }
 
@@ -154,7 +171,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (needed > r.Remaining)
             throw new RMDataException($"mesh blob of {n} vertices needs at least {needed} more bytes, {r.Remaining} remain");
 
-        var vertices = GC.AllocateUninitializedArray<Vector3>(n);
+        var vertices = Reuse(target.vertices, n);
         if (compressedVertices)
         {
             if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan()), 3, "positions");
@@ -170,7 +187,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             var bytes = r.Take(n * 3, "normals");
             if (!settings.skipNormals)
             {
-                normals = GC.AllocateUninitializedArray<Vector3>(n);
+                normals = Reuse(target.normals, n);
                 RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()));
             }
         }
@@ -181,20 +198,21 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             var bytes = r.Take(n * 4, "tangents");
             if (!settings.skipTangents)
             {
-                tangents = GC.AllocateUninitializedArray<Vector4>(n);
+                tangents = Reuse(target.tangents, n);
                 RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()));
             }
         }
 
-        Vector2[]? uv = hasUv ? ReadUvChannel(ref r, n, compressedUvs, "uv") : null;
-        Vector2[]? uv2 = hasUv2 ? ReadUvChannel(ref r, n, compressedUvs, "uv2") : null;
+        Vector2[]? uv = hasUv ? ReadUvChannel(ref r, Reuse(target.uv, n), compressedUvs, "uv") : null;
+        Vector2[]? uv2 = hasUv2 ? ReadUvChannel(ref r, Reuse(target.uv2, n), compressedUvs, "uv2") : null;
 
-        var triangles = new int[subMeshCount][];
+        var oldTriangles = target.triangles;
+        var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
         for (int s = 0; s < subMeshCount; s++)
         {
             int k = r.Count(4, "sub-mesh " + s + " indices");
             if (k % 3 != 0) throw new RMDataException($"sub-mesh {s} holds {k} indices, not whole triangles");
-            var indices = GC.AllocateUninitializedArray<int>(k);
+            var indices = Reuse(triangles[s], k);
             if (!RMMeshCodecKernels.CopyIndices(r.Take(k * 4, "sub-mesh " + s + " indices"), indices, n))
                 throw new RMDataException($"sub-mesh {s} refers to a vertex past the vertex count {n}");
             triangles[s] = indices;
@@ -213,9 +231,9 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         target.triangles = triangles;
     }
 
-    private static Vector2[] ReadUvChannel(ref SpanReader r, int n, bool quantised, string what)
+    private static Vector2[] ReadUvChannel(ref SpanReader r, Vector2[] uv, bool quantised, string what)
     {
-        var uv = GC.AllocateUninitializedArray<Vector2>(n);
+        int n = uv.Length;
         if (quantised)
         {
             if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector2, float>(uv.AsSpan()), 2, what);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using ruvamo.serializer;
+
+namespace Bench;
+
+/// <summary>
+/// Mesh blob decoding on one thread against a plain copy of the same bytes, for quantised and float blobs of a
+/// 245 x 245 vertex grid with every channel (60,025 vertices, 119,072 triangles). Throughput in MB of blob per
+/// second is blob size / mean; the sizes are printed in the global setup.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class SceneFileMeshDecodeBenchmark
+{
+    private const int Side = 245;
+
+    private byte[] _blob = [];
+    private byte[] _copyTarget = [];
+    private readonly RMMeshIO.MeshData _reused = new();
+
+    [Params(true, false)]
+    public bool Quantised { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        RMMeshIO.Begin(Quantised, Quantised, false, false, false, false, false);
+        _blob = RMMeshIO.WriteMesh(Grid());
+        _copyTarget = new byte[_blob.Length];
+        Console.WriteLine($"// mesh blob ({(Quantised ? "quantised" : "float")}): {_blob.Length} bytes");
+    }
+
+    [Benchmark(Baseline = true)]
+    public byte[] Copy()
+    {
+        _blob.AsSpan().CopyTo(_copyTarget);
+        return _copyTarget;
+    }
+
+    /// <summary>Into arrays that already exist, as the copy writes into an existing array.</summary>
+    [Benchmark]
+    public RMMeshIO.MeshData Decode()
+    {
+        RMMeshIO.ReadMeshData(_blob, _reused, new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false));
+        return _reused;
+    }
+
+    /// <summary>Into a new mesh data, as a load does: every array freshly allocated.</summary>
+    [Benchmark]
+    public RMMeshIO.MeshData DecodeFresh()
+    {
+        var data = new RMMeshIO.MeshData();
+        RMMeshIO.ReadMeshData(_blob, data, new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false));
+        return data;
+    }
+
+    private static RMMeshIO.MeshData Grid()
+    {
+        int n = Side * Side;
+        var v = new Vector3[n];
+        var nr = new Vector3[n];
+        var t = new Vector4[n];
+        var uv = new Vector2[n];
+        var uv2 = new Vector2[n];
+        for (int y = 0; y < Side; y++)
+        for (int x = 0; x < Side; x++)
+        {
+            int i = y * Side + x;
+            v[i] = new Vector3(x * 0.1f, MathF.Sin(x * 0.3f) * MathF.Cos(y * 0.2f), y * 0.1f);
+            nr[i] = Vector3.Normalize(new Vector3(0.1f, 1, 0.2f));
+            t[i] = new Vector4(1, 0, 0, 1);
+            uv[i] = new Vector2(x / (float)(Side - 1), y / (float)(Side - 1));
+            uv2[i] = uv[i] * 0.5f;
+        }
+        var tris = new List<int>();
+        for (int y = 0; y + 1 < Side; y++)
+        for (int x = 0; x + 1 < Side; x++)
+        {
+            int i = y * Side + x;
+            tris.AddRange(new[] { i, i + Side, i + 1, i + 1, i + Side, i + Side + 1 });
+        }
+        return new RMMeshIO.MeshData
+        {
+            name = "grid",
+            vertices = v,
+            normals = nr,
+            tangents = t,
+            uv = uv,
+            uv2 = uv2,
+            triangles = new[] { tris.ToArray() },
+            subMeshCount = 1,
+            boundsCenter = new Vector3(12, 0, 12),
+            boundsExtents = new Vector3(12, 1, 12),
+        };
+    }
+}
