@@ -11,7 +11,8 @@ public class Texture2D : Texture
 {
     private int _width;
     private int _height;
-    private Color32[] _pixels;
+    private Color32[] _pixels;          // level 0
+    private Color32[][] _upper = Array.Empty<Color32[]>(); // levels 1..
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, bool linear = false)
     {
@@ -22,8 +23,33 @@ public class Texture2D : Texture
         MipChain = mipChain;
         Linear = linear;
         _pixels = new Color32[width * height];
+        AllocateUpperLevels();
         Name = "";
     }
+
+    private void AllocateUpperLevels()
+    {
+        int n = MipChain ? Engine.MipChain.LevelCount(_width, _height, true) : 1;
+        _upper = new Color32[Math.Max(0, n - 1)][];
+        for (int l = 1; l < n; l++)
+            _upper[l - 1] = new Color32[Engine.MipChain.LevelSize(_width, l) * Engine.MipChain.LevelSize(_height, l)];
+    }
+
+    private Color32[]? Level(int mip, string what)
+    {
+        if (mip == 0) return _pixels;
+        if (mip < 0 || mip > _upper.Length)
+        {
+            Log.Error($"{what}: mip level {mip} does not exist (levels: {MipmapCount})", this);
+            return null;
+        }
+        return _upper[mip - 1];
+    }
+
+    /// <summary>Width of a mip level: max(1, width >> level).</summary>
+    public int MipWidth(int level) => Engine.MipChain.LevelSize(_width, level);
+
+    public int MipHeight(int level) => Engine.MipChain.LevelSize(_height, level);
 
     public override int Width => _width;
 
@@ -37,41 +63,48 @@ public class Texture2D : Texture
 
     public bool IsReadable { get; private set; } = true;
 
-    public int MipmapCount => MipChain ? 1 + (int)MathF.Floor(MathF.Log2(Math.Max(1, Math.Max(_width, _height)))) : 1;
+    public int MipmapCount => 1 + _upper.Length;
 
-    /// <summary>A copy of the pixels, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    /// <summary>A copy of a level's pixels, bottom row first.</summary>
+    public Color32[] GetPixels32(int mipLevel = 0) => (Color32[]?)Level(mipLevel, "GetPixels32")?.Clone() ?? Array.Empty<Color32>();
 
     /// <summary>Direct access for the backend (bottom row first); do not keep it across changes.</summary>
     internal Color32[] RawPixels => _pixels;
 
-    public Color[] GetPixels()
+    public Color[] GetPixels(int mipLevel = 0)
     {
-        var r = new Color[_pixels.Length];
-        for (int i = 0; i < r.Length; i++) r[i] = _pixels[i];
+        var level = Level(mipLevel, "GetPixels");
+        if (level is null) return Array.Empty<Color>();
+        var r = new Color[level.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = level[i];
         return r;
     }
 
-    public void SetPixels32(Color32[] pixels)
+    /// <summary>Replaces a level's pixels; a wrong count is refused with an error.</summary>
+    public void SetPixels32(Color32[] pixels, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
+        var level = Level(mipLevel, "SetPixels32");
+        if (level is null) return;
+        if (pixels.Length != level.Length)
         {
-            Log.Error($"SetPixels32: {pixels.Length} pixels given for a {_width}x{_height} texture", this);
+            Log.Error($"SetPixels32: {pixels.Length} pixels given for level {mipLevel} of {MipWidth(mipLevel)}x{MipHeight(mipLevel)}", this);
             return;
         }
-        Array.Copy(pixels, _pixels, pixels.Length);
+        Array.Copy(pixels, level, pixels.Length);
     }
 
-    public void SetPixels(Color[] pixels)
+    public void SetPixels(Color[] pixels, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
+        var level = Level(mipLevel, "SetPixels");
+        if (level is null) return;
+        if (pixels.Length != level.Length)
         {
-            Log.Error($"SetPixels: {pixels.Length} pixels given for a {_width}x{_height} texture", this);
+            Log.Error($"SetPixels: {pixels.Length} pixels given for level {mipLevel} of {MipWidth(mipLevel)}x{MipHeight(mipLevel)}", this);
             return;
         }
-        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
+        for (int i = 0; i < pixels.Length; i++) level[i] = pixels[i];
     }
 
     /// <summary>The pixel at (x, y), wrapped or clamped by the wrap mode.</summary>
@@ -108,9 +141,18 @@ public class Texture2D : Texture
         _pixels[y * _width + x] = c;
     }
 
-    /// <summary>Publishes pixel changes to the backend.</summary>
+    /// <summary>Publishes pixel changes; with <paramref name="updateMipmaps"/> levels above 0 are rebuilt from level 0 (box filter).</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
+        if (updateMipmaps)
+        {
+            var prev = _pixels;
+            for (int l = 1; l <= _upper.Length; l++)
+            {
+                _upper[l - 1] = Engine.MipChain.Reduce(prev, MipWidth(l - 1), MipHeight(l - 1), MipWidth(l), MipHeight(l), Engine.MipChain.Average);
+                prev = _upper[l - 1];
+            }
+        }
         Version++;
         if (makeNoLongerReadable) IsReadable = false;
     }
@@ -122,6 +164,7 @@ public class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+        AllocateUpperLevels();
         Version++;
         return true;
     }
@@ -155,6 +198,8 @@ public class Texture2D : Texture
         }
         if (img.SourceComp is StbImageSharp.ColorComponents.RedGreenBlue or StbImageSharp.ColorComponents.Grey) Format = TextureFormat.RGB24;
         else Format = TextureFormat.RGBA32;
+        AllocateUpperLevels();
+        Apply(updateMipmaps: true);
         Version++;
         if (markNonReadable) IsReadable = false;
         return true;
