@@ -70,6 +70,27 @@ public sealed class NodeBuildTests : IDisposable
         Assert.Equal(2, _errors.Lines.Count(l => l.Contains("parent forms a cycle")));
     }
 
+    [Fact]
+    public void ExporterRecordsOfLiveNodesBuildTheSameTree()
+    {
+        var root = new Engine.Node("Root");
+        var child = new Engine.Node("Child") { Layer = 4, IsStatic = true };
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var records = new[] { RMSerializedNode.FromNode(root), RMSerializedNode.FromNode(child) };
+        records[1].components = new[] { RMSerializedNode.ComponentFrom(child.Transform) };
+        var scene = RMSerializedScene.FromBytes(new RMSerializedScene(3214, records).ToBytes());
+
+        Assert.Equal(root.InstanceId, scene.serializedNodes[1].parent);
+        Assert.Equal("Transform", scene.serializedNodes[1].components[0].type);
+        var nodes = BuildAll(scene.serializedNodes);
+        var built = nodes[child.InstanceId];
+        Assert.Equal("Root", built.Transform.Parent!.Node.Name);
+        Assert.Equal(new Vector3(1, 2, 3), built.Transform.LocalPosition);
+        Assert.Equal(4, built.Layer);
+        Assert.True(built.IsStatic);
+    }
+
     private sealed class Runner : Behaviour
     {
     }

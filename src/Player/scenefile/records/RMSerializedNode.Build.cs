@@ -8,6 +8,32 @@ public sealed partial class RMSerializedNode
     /// <summary>The node <see cref="Build"/> made from this record; none before that.</summary>
     public Engine.Node? Node { get; set; }
 
+    /// <summary>
+    /// Exporter side: the record of a live node, with identity hashes (run-time ids) for itself and its parent.
+    /// </summary>
+    public static RMSerializedNode FromNode(Engine.Node node)
+    {
+        var t = node.Transform;
+        return new RMSerializedNode
+        {
+            name = node.Name,
+            hash = node.InstanceId,
+            position = new RMSerializedVector(t.LocalPosition),
+            rotation = new RMSerializedVector(t.LocalEulerAngles),
+            scale = new RMSerializedVector(t.LocalScale),
+            layer = node.Layer,
+            tags = node.Tag,
+            isStatic = node.IsStatic,
+            parent = t.Parent is { } p ? p.Node.InstanceId : 0,
+        };
+    }
+
+    /// <summary>Exporter side: the record of a live component, with its class name as kind and no payload yet.</summary>
+    public static RMSerializedComponent ComponentFrom(Component component) => new(component.GetType().Name);
+
+    /// <summary>Exporter side: the record of a live engine object, with its class name as kind and no payload yet.</summary>
+    public static RMSerializedAsset AssetFrom(EngineObject asset) => new(asset.InstanceId, asset.Name, asset.GetType().Name);
+
     /// <summary>Creates the record's node with its name, static flag, layer and tag.</summary>
     public Engine.Node Build()
     {
