@@ -71,19 +71,36 @@ public class RenderProbeTests
         Assert.Equal(0, greenMirrored);
     }
 
+    private static HashSet<int> RedLevels(PngPixels image, float centerX)
+    {
+        var reds = new HashSet<int>();
+        for (float x = centerX - 0.06f; x <= centerX + 0.06f; x += 0.005f)
+            for (float y = 0.38f; y <= 0.62f; y += 0.01f)
+            {
+                var p = image.AtFraction(x, y);
+                if (Red(p)) reds.Add(p.R / 8);
+            }
+        return reds;
+    }
+
     [Fact]
     public void Lit_cube_faces_differ_in_brightness()
     {
         // Three faces are in view; a directional light from one side makes at least two of them differ clearly.
-        PngPixels image = RunProbe("front");
-        var reds = new HashSet<int>();
-        for (float x = 0.44f; x <= 0.56f; x += 0.01f)
-            for (float y = 0.38f; y <= 0.62f; y += 0.02f)
-            {
-                var p = image.AtFraction(x, y);
-                if (Red(p)) reds.Add(p.R / 16);
-            }
+        HashSet<int> reds = RedLevels(RunProbe("front"), 0.5f);
         Assert.True(reds.Count >= 2, $"red levels seen: {string.Join(",", reds)}");
+    }
+
+    [Fact]
+    public void Light_culling_mask_limits_the_light_to_its_layers()
+    {
+        PngPixels image = RunProbe("lightmask");
+        // Layer 0: ambient only (0.35 of full red) on every face.
+        HashSet<int> unlit = RedLevels(image, 0.5f);
+        Assert.True(unlit.Count == 1 && Math.Abs(unlit.Single() * 8 + 4 - 89) <= 6, $"red levels of the cube the light must not reach: {string.Join(",", unlit)}");
+        // Layer 2: lit as usual.
+        HashSet<int> lit = RedLevels(image, 0.297f);
+        Assert.True(lit.Count >= 2, $"red levels of the cube in the light's layer: {string.Join(",", lit)}");
     }
 
     [Fact]

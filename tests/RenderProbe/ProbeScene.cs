@@ -13,7 +13,8 @@ namespace RenderProbe;
 /// "transparent": the front camera and a half-transparent white quad in front of the cube, created before it.
 /// "sky": the front camera clears with the sky and there is no sky material. "skybox": the same with a sky material.
 /// "changes": the green quad's own mesh moves to x = -2.5 and a red-textured board at the bottom turns blue on the
-/// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter.
+/// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter. "lightmask": the
+/// light reaches only layer 2, where a second red cube sits at x = -2.5; the middle cube gets ambient light only.
 /// </summary>
 public static class ProbeScene
 {
@@ -22,7 +23,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask"];
 
     public static void Build(World world, string view)
     {
@@ -93,6 +94,16 @@ public static class ProbeScene
         if (view == "behind") quad.Transform.Rotation = QuaternionUtil.Euler(0, 180, 0);
         quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Green };
 
+        if (view == "lightmask")
+        {
+            light.CullingMask = 1 << 2;
+            Node lit = Primitives.CreatePrimitive(PrimitiveType.Cube);
+            lit.Name = "Lit Cube";
+            lit.Layer = 2;
+            lit.Transform.Position = new Vector3(-2.5f, 0, 0);
+            lit.Transform.Rotation = cube.Transform.Rotation;
+            lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
+        }
         if (view == "changes")
         {
             var own = new Mesh { Name = "Own Quad", Vertices = Primitives.Quad.Vertices, Normals = Primitives.Quad.Normals, Uv = Primitives.Quad.Uv, Triangles = Primitives.Quad.Triangles };

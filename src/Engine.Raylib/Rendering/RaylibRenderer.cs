@@ -15,6 +15,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly SceneLighting _lighting = new();
+    // Used instead of _lighting when some light is limited to some layers: one light set per layer.
+    private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
+    private bool _lightingPerLayer;
+    private SceneLighting? _uploadedLighting;
+    private Vector3 _cameraPosition;
+    private bool _gpuFailed;
     private readonly List<DrawItem> _items = [];
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
@@ -31,7 +37,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Render(World world)
     {
-        EnsureGpu();
+        if (!EnsureGpu()) return;
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
@@ -47,6 +53,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Camera camera = cameras[i];
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
+            // Cameras that draw into a texture are not drawn onto the screen (render targets are not supported yet).
+            if (camera.TargetTexture != null) continue;
             DrawCamera(world, camera, fbWidth, fbHeight);
         }
 
@@ -101,12 +109,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal int LastFrameWidth { get; set; }
     internal int LastFrameHeight { get; set; }
 
-    private void EnsureGpu()
+    private bool EnsureGpu()
     {
-        if (_program != null) return;
-        _program = new LitShaderProgram();
+        if (_program != null) return true;
+        if (_gpuFailed) return false;
+        try
+        {
+            _program = new LitShaderProgram();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Said once: a program that cannot compile will not compile next frame either.
+            _gpuFailed = true;
+            Log.Error("Nothing can be drawn: " + e.Message);
+            return false;
+        }
         _rlMaterial = Raylib.LoadMaterialDefault();
         _rlMaterial.Shader = _program.Shader;
+        return true;
     }
 
     private void Gather(World world)
@@ -172,16 +192,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void GatherLighting(World world)
     {
-        SceneLighting s = _lighting;
+        IReadOnlyList<Light> lights = Light.AllLights;
+        _lightingPerLayer = false;
+        for (int i = 0; i < lights.Count; i++)
+            if (EngineObject.Exists(lights[i]) && lights[i].CullingMask != -1) _lightingPerLayer = true;
+
+        if (!_lightingPerLayer)
+        {
+            FillLighting(_lighting, world.RenderSettings, lights, -1);
+            return;
+        }
+        for (int layer = 0; layer < 32; layer++)
+            FillLighting(_lightingByLayer[layer] ??= new SceneLighting(), world.RenderSettings, lights, 1 << layer);
+    }
+
+    private SceneLighting LightingFor(int layerBit) =>
+        _lightingPerLayer ? _lightingByLayer[BitOperations.TrailingZeroCount(layerBit)]! : _lighting;
+
+    /// <summary>The lights whose culling mask shares a bit with <paramref name="layerBits"/>, plus ambient and fog.</summary>
+    private static void FillLighting(SceneLighting s, RenderSettings rs, IReadOnlyList<Light> lights, int layerBits)
+    {
         s.Clear();
-        RenderSettings rs = world.RenderSettings;
         AmbientColors(rs, out s.AmbientSky, out s.AmbientEquator, out s.AmbientGround);
 
-        IReadOnlyList<Light> lights = Light.AllLights;
         for (int i = 0; i < lights.Count; i++)
         {
             Light light = lights[i];
-            if (!EngineObject.Exists(light)) continue;
+            if (!EngineObject.Exists(light) || (light.CullingMask & layerBits) == 0) continue;
             Vector3 color = Rgb(light.Color) * light.Intensity;
             Transform t = light.Transform;
             switch (light.Type)
@@ -246,8 +283,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(ClipSpace.Projection(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(ClipSpace.View(camera.WorldToCameraMatrix));
 
-        LitShaderProgram program = _program!;
-        program.SetScene(_lighting, ct.Position);
+        _cameraPosition = ct.Position;
+        _uploadedLighting = null;
 
         int mask = camera.CullingMask;
         _opaque.Clear();
@@ -313,6 +350,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawItemNow(in DrawItem item, bool transparent)
     {
+        SceneLighting lighting = LightingFor(item.LayerBit);
+        if (!ReferenceEquals(lighting, _uploadedLighting))
+        {
+            _program!.SetScene(lighting, _cameraPosition);
+            _uploadedLighting = lighting;
+        }
         Material m = item.Material;
         Raylib_cs.Texture2D texture = default;
         bool hasTexture = m.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);

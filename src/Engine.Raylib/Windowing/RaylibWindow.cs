@@ -14,6 +14,9 @@ public sealed class RaylibWindow : IDisposable
     private bool _disposed;
 
     public RaylibRenderer Renderer { get; } = new();
+
+    /// <summary>The audio device, opened on first use.</summary>
+    public RaylibAudio Audio { get; } = new();
     public WindowOptions Options { get; }
 
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
@@ -134,6 +137,7 @@ public sealed class RaylibWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         Renderer.Dispose();
+        Audio.Dispose();
         Raylib.CloseWindow();
         _open = 0;
     }
