@@ -19,7 +19,7 @@ public class RenderProbeTests
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
             ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", view],
-                new Dictionary<string, string> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             return PngPixels.Load(png);
         }
@@ -183,5 +183,19 @@ public class RenderProbeTests
         int inside = image.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow);
         Assert.True(inside > 0.99 * (0.36 * 1280) * (0.37 * 720), $"yellow pixels inside the grid: {inside}");
         Assert.Equal(0, image.Count(0.44f, 0.02f, 0.98f, 0.3f, Yellow));
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4321", "does not accept connections")]
+    public void Without_a_reachable_display_the_window_fails_with_a_message_instead_of_crashing(string? display, string message)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
+        string png = Path.Combine(Path.GetTempPath(), "render-probe-none-" + Guid.NewGuid().ToString("N") + ".png");
+        ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png],
+            new Dictionary<string, string?> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(60));
+        Assert.True(result.ExitCode == 1, result.Describe());
+        Assert.Contains(message, result.StandardError);
+        Assert.False(File.Exists(png));
     }
 }

@@ -36,7 +36,17 @@ internal static class ProbeProgram
 
         World world = World.CreateNew(new WorldOptions());
         ProbeScene.Build(world, view);
-        using var window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0 });
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0 });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var _ = window;
         window.CaptureEveryFrame = true;
         window.Run(world, frames);
         if (!window.SaveLastFrame(outPath))

@@ -11,10 +11,11 @@ public sealed record ChildResult(int ExitCode, string StandardOutput, string Sta
         $"exit code {ExitCode}{(TimedOut ? " (killed after the time limit)" : "")}\n--- stdout ---\n{StandardOutput}\n--- stderr ---\n{StandardError}";
 }
 
-/// <summary>Runs <c>dotnet &lt;dll&gt; args</c> with extra environment variables, a time limit and captured output.</summary>
+/// <summary>Runs <c>dotnet &lt;dll&gt; args</c> with changed environment variables (a null value removes one), a time
+/// limit and captured output.</summary>
 public static class ChildProcess
 {
-    public static ChildResult RunDotnet(string dllPath, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout)
+    public static ChildResult RunDotnet(string dllPath, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
     {
         if (!File.Exists(dllPath)) throw new FileNotFoundException($"The program to run was not found: {dllPath}", dllPath);
         var psi = new ProcessStartInfo("dotnet")
@@ -28,7 +29,11 @@ public static class ChildProcess
         psi.ArgumentList.Add(dllPath);
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (environment != null)
-            foreach (var (key, value) in environment) psi.Environment[key] = value;
+            foreach (var (key, value) in environment)
+            {
+                if (value == null) psi.Environment.Remove(key);
+                else psi.Environment[key] = value;
+            }
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started.");
         var stdout = new StringBuilder();

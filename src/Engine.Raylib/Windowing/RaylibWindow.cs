@@ -35,6 +35,11 @@ public sealed class RaylibWindow : IDisposable
             _open = 0;
             throw new ArgumentOutOfRangeException(nameof(options), $"Window size {Options.Width}x{Options.Height} is not positive.");
         }
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            _open = 0;
+            throw new InvalidOperationException("The window could not be opened: " + problem);
+        }
         Raylib.SetTraceLogLevel(Options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
