@@ -40,6 +40,7 @@ public sealed class World : IDisposable
         Prefs = options.PrefsFile is { } prefsFile ? KeyValueStore.AtFile(prefsFile) : new KeyValueStore(options.DataFolder);
         Physics = new Physics(this);
         RenderSettings = new RenderSettings();
+        Lightmaps = new LightmapSettings();
         DataFolder = options.DataFolder;
         SetDefaultLayers();
     }
@@ -71,6 +72,7 @@ public sealed class World : IDisposable
     public KeyValueStore Prefs { get; }
     public Physics Physics { get; }
     public RenderSettings RenderSettings { get; }
+    public LightmapSettings Lightmaps { get; }
     public string? DataFolder { get; }
 
     /// <summary>Draws the world at the render point of each frame; none when headless.</summary>

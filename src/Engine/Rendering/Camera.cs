@@ -199,7 +199,40 @@ public class Camera : Behaviour
     }
 
     /// <summary>Asks the backend to draw this camera now (into its target texture when it has one).</summary>
-    public void Render() => Node.World.Renderer?.Render(Node.World);
+    public bool Render() => Node.World.Renderer?.RenderCamera(this) ?? false;
+
+    /// <summary>Draws the six faces of <paramref name="target"/> from this camera's position; false without a backend that can.</summary>
+    public bool RenderToCubemap(Cubemap target) => Node.World.Renderer?.RenderToCubemap(this, target) ?? false;
+
+    /// <summary>Takes over every setting of <paramref name="other"/> (not its node or pose).</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        FieldOfView = other.FieldOfView;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        Rect = other.Rect;
+        Depth = other.Depth;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        CullingMask = other.CullingMask;
+        StereoTargetEye = other.StereoTargetEye;
+        StereoSeparation = other.StereoSeparation;
+        AllowHdr = other.AllowHdr;
+        AllowMsaa = other.AllowMsaa;
+        UseOcclusionCulling = other.UseOcclusionCulling;
+        TargetTexture = other.TargetTexture;
+        RenderingPath = other.RenderingPath;
+        LayerCullDistances = (float[])other.LayerCullDistances.Clone();
+        _aspect = other._aspect;
+        _customProjection = other._customProjection;
+        _customWorldToCamera = other._customWorldToCamera;
+    }
+
+    /// <summary>Kept for the kit (forward = 1); the backend draws forward regardless.</summary>
+    public int RenderingPath { get; set; } = 1;
 
     internal override void EngineEnable() => Node.World.CameraList.Add(this);
 

@@ -10,4 +10,10 @@ public interface IRenderBackend
 
     /// <summary>Clears the screen's colour buffer at once (depth untouched), e.g. when the player hides.</summary>
     void ClearColorBuffer(Color color) { }
+
+    /// <summary>Draws one camera now, into its target texture when it has one. False when not supported.</summary>
+    bool RenderCamera(Camera camera) => false;
+
+    /// <summary>Draws the six faces of a cube map from the camera's position. False when not supported.</summary>
+    bool RenderToCubemap(Camera camera, Cubemap target) => false;
 }

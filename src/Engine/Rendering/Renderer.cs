@@ -103,6 +103,10 @@ public abstract class Renderer : Behaviour
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
+
+    public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+
     public bool ReceiveShadows { get; set; } = true;
 
     public int SortingOrder { get; set; }

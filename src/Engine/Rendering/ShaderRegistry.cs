@@ -26,10 +26,34 @@ public static class ShaderRegistry
 
     private static void Add(Shader s) => Shaders[s.Name] = s;
 
+    private const string LegacyPrefix = "Legacy Shaders/";
+
+    /// <summary>
+    /// The shader of that name, or none. Names with and without the "Legacy Shaders/" prefix find the same
+    /// shader; aliases (for example "Standard (Roughness setup)") find their stand-in.
+    /// </summary>
     public static Shader? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        lock (Gate) return Shaders.TryGetValue(name, out var s) ? s : null;
+        lock (Gate)
+        {
+            if (Shaders.TryGetValue(name, out var s)) return s;
+            if (Aliases.TryGetValue(name, out var alias) && Shaders.TryGetValue(alias, out s)) return s;
+            string other = name.StartsWith(LegacyPrefix, StringComparison.Ordinal) ? name[LegacyPrefix.Length..] : LegacyPrefix + name;
+            if (Shaders.TryGetValue(other, out s)) return s;
+            return null;
+        }
+    }
+
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
+    {
+        ["Standard (Roughness setup)"] = "Standard",
+    };
+
+    /// <summary>Makes <paramref name="alias"/> find the shader registered as <paramref name="target"/>.</summary>
+    public static void RegisterAlias(string alias, string target)
+    {
+        lock (Gate) Aliases[alias] = target;
     }
 
     /// <summary>Adds or replaces a shader under its name.</summary>

@@ -238,7 +238,17 @@ public class Texture2D : Texture
     {
         var world = World.Current;
         int fw = 0, fh = 0;
-        var frame = world.Renderer?.CaptureFrame(out fw, out fh);
+        Color32[]? frame;
+        if (RenderTexture.Active is { } target)
+        {
+            frame = target.Pixels;
+            fw = target.Width;
+            fh = target.Height;
+        }
+        else
+        {
+            frame = world.Renderer?.CaptureFrame(out fw, out fh);
+        }
         if (frame is null)
         {
             Log.Error("ReadPixels: there is no drawn frame to read (no render backend attached)", this);

@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>A flare asset (kept, not drawn).</summary>
+public class Flare : EngineObject
+{
+}

@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>
+/// The world's lightmap table, read and written whole (a renderer's <see cref="Renderer.LightmapIndex"/> points into
+/// it; negative or 254 means none; an index beyond the table draws unlit-by-lightmap).
+/// </summary>
+public sealed class LightmapSettings
+{
+    private LightmapData[] _lightmaps = Array.Empty<LightmapData>();
+
+    /// <summary>A copy of the table; assign a whole array to change it.</summary>
+    public LightmapData[] Lightmaps
+    {
+        get => (LightmapData[])_lightmaps.Clone();
+        set
+        {
+            _lightmaps = value is null ? Array.Empty<LightmapData>() : (LightmapData[])value.Clone();
+            Version++;
+        }
+    }
+
+    public int Count => _lightmaps.Length;
+
+    /// <summary>The entry for a renderer's index, or none.</summary>
+    public LightmapData? Get(int index) => (uint)index < (uint)_lightmaps.Length ? _lightmaps[index] : null;
+
+    public LightmapsMode Mode { get; set; } = LightmapsMode.NonDirectional;
+
+    public int Version { get; private set; }
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum LightmapsMode
+{
+    NonDirectional = 0,
+    CombinedDirectional = 1,
+}
