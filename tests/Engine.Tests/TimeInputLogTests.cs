@@ -16,6 +16,7 @@ public class TimeInputLogTests : EngineTestBase
         Assert.Equal(1f / 60f, World.Time.UnscaledDeltaTime, 6);
         Assert.Equal(1f, World.Time.UnscaledTimeSinceStart, 4);
         Assert.Equal(1f / 60f + 59f / 120f, World.Time.TimeSinceStart, 4);
+        Assert.InRange(World.Time.SmoothDeltaTime, 1f / 120f, 1f / 119f); // settled on the scaled step
         World.Time.TimeScale = -1;
         Assert.Equal(0.5f, World.Time.TimeScale);
         Assert.Equal(1, Logs.Count(LogLevel.Error));

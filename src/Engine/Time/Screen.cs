@@ -15,6 +15,9 @@ public sealed class Screen
 
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>Screen density in dots per centimetre.</summary>
+    public float DotsPerCentimetre => Dpi / 2.54f;
+
     /// <summary>The orientation the screen has now (landscape for a desktop window unless it is taller than wide).</summary>
     public ScreenOrientation Orientation { get; private set; } = ScreenOrientation.LandscapeLeft;
 

@@ -10,6 +10,9 @@ public sealed class Time
 
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Scaled frame time smoothed over recent frames (exponential, factor 0.2), for steady motion.</summary>
+    public float SmoothDeltaTime { get; private set; }
+
     public float TimeSinceStart => (float)TimeSinceStartPrecise;
 
     public float UnscaledTimeSinceStart => (float)UnscaledTimeSinceStartPrecise;
@@ -46,6 +49,7 @@ public sealed class Time
         FrameCount++;
         UnscaledDeltaTime = delta;
         DeltaTime = delta * _timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
         UnscaledTimeSinceStartPrecise += delta;
         TimeSinceStartPrecise += (double)delta * _timeScale;
     }
