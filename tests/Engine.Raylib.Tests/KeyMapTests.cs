@@ -21,6 +21,9 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Nine, KeyCode.Alpha9)]
     [InlineData(KeyboardKey.Space, KeyCode.Space)]
     [InlineData(KeyboardKey.Enter, KeyCode.Return)]
+    [InlineData(KeyboardKey.Kp7, KeyCode.Keypad7)]
+    [InlineData(KeyboardKey.F12, KeyCode.F12)]
+    [InlineData(KeyboardKey.PageDown, KeyCode.PageDown)]
     public void Maps_the_keys_the_player_reads(KeyboardKey key, KeyCode expected)
     {
         Assert.True(KeyMap.TryMap(key, out KeyCode code));

@@ -43,13 +43,23 @@ public static class KeyMap
             (KeyboardKey.Enter, KeyCode.Return),
             (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
             (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Insert, KeyCode.Insert),
+            (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown),
             (KeyboardKey.Tab, KeyCode.Tab),
             (KeyboardKey.Backspace, KeyCode.Backspace),
         };
         for (int i = 0; i < 26; i++)
-            list.Add((KeyboardKey.A + i, Enum.Parse<KeyCode>(((char)('A' + i)).ToString())));
+            list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++)
-            list.Add((KeyboardKey.Zero + i, Enum.Parse<KeyCode>("Alpha" + i)));
+        {
+            list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            list.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+        for (int i = 0; i < 12; i++)
+            list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         return list.ToArray();
     }
 }

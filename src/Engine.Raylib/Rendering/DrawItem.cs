@@ -9,7 +9,7 @@ internal struct DrawItem
     public RlMesh Mesh;
     public Matrix4x4 Model;
     public Vector3 WorldCenter;
-    public Material Material;
+    public Surface Surface;
     public int LayerBit;
     public bool Transparent;
     public float SortKey;

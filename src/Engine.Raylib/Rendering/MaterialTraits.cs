@@ -7,8 +7,8 @@ internal static class MaterialTraits
 
     public static bool IsTransparent(Material m)
     {
+        // The material's queue, or its shader's when the material has none of its own.
         if (m.RenderQueue >= TransparentQueue) return true;
-        if (m.RenderQueue < 0 && m.Shader != null && m.Shader.RenderQueue >= TransparentQueue) return true;
         if (m.HasProperty("_Mode"))
         {
             float mode = m.GetFloat("_Mode");

@@ -14,6 +14,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly SurfaceCache _surfaces = new();
     private readonly SceneLighting _lighting = new();
     // Used instead of _lighting when some light is limited to some layers: one light set per layer.
     private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
@@ -73,6 +74,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             _meshes.Sweep();
             _textures.Sweep();
+            _surfaces.Sweep();
         }
     }
 
@@ -178,14 +180,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (s >= materials.Length) break;
             Material? m = materials[s];
             if (m == null || !EngineObject.Exists(m)) continue;
+            Surface surface = _surfaces.Get(m);
             _items.Add(new DrawItem
             {
                 Mesh = gpu.SubMeshes[s],
                 Model = model,
                 WorldCenter = center,
-                Material = m,
+                Surface = surface,
                 LayerBit = layerBit,
-                Transparent = MaterialTraits.IsTransparent(m),
+                Transparent = surface.Transparent,
             });
         }
     }
@@ -356,26 +359,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _program!.SetScene(lighting, _cameraPosition);
             _uploadedLighting = lighting;
         }
-        Material m = item.Material;
+        Surface sf = item.Surface;
         Raylib_cs.Texture2D texture = default;
-        bool hasTexture = m.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
-        Vector2 scale = m.MainTextureScale;
-        Vector2 offset = m.MainTextureOffset;
-        Color c = m.Color;
-        bool doubleSided = MaterialTraits.IsDoubleSided(m);
-        if (doubleSided) Rlgl.DisableBackfaceCulling();
-        _program!.SetSurface(
-            new Vector4(c.R, c.G, c.B, c.A),
-            lit: !MaterialTraits.IsUnlit(m),
-            vertexColor: MaterialTraits.UsesVertexColor(m),
-            alphaCutoff: MaterialTraits.AlphaCutoff(m),
-            opaque: !transparent,
-            new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        if (sf.DoubleSided) Rlgl.DisableBackfaceCulling();
+        _program!.SetSurface(sf.Color, sf.Lit, sf.VertexColor, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
-        if (doubleSided) Rlgl.EnableBackfaceCulling();
+        if (sf.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
     }
 

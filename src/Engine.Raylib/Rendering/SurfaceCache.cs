@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>What one material asks of the lit program, read once per material version instead of once per draw.</summary>
+internal sealed class Surface
+{
+    public int Version = -1;
+    public Shader? Shader;
+    public int ShaderQueue;
+    public bool Transparent;
+    public bool Lit;
+    public bool VertexColor;
+    public bool DoubleSided;
+    public float AlphaCutoff;
+    public Vector4 Color;
+    public Vector4 UvScaleOffset;
+    public Texture? MainTexture;
+}
+
+/// <summary>Surfaces of live materials; an entry is refreshed when its material's version, shader or shader queue changes.</summary>
+internal sealed class SurfaceCache
+{
+    private readonly Dictionary<Material, Surface> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Material> _dead = [];
+
+    public Surface Get(Material m)
+    {
+        if (!_entries.TryGetValue(m, out Surface? s))
+        {
+            s = new Surface();
+            _entries[m] = s;
+        }
+        Shader shader = m.Shader;
+        if (s.Version != m.Version || !ReferenceEquals(s.Shader, shader) || s.ShaderQueue != shader.RenderQueue)
+        {
+            s.Version = m.Version;
+            s.Shader = shader;
+            s.ShaderQueue = shader.RenderQueue;
+            s.Transparent = MaterialTraits.IsTransparent(m);
+            s.Lit = !MaterialTraits.IsUnlit(m);
+            s.VertexColor = MaterialTraits.UsesVertexColor(m);
+            s.DoubleSided = MaterialTraits.IsDoubleSided(m);
+            s.AlphaCutoff = MaterialTraits.AlphaCutoff(m);
+            Color c = m.Color;
+            s.Color = new Vector4(c.R, c.G, c.B, c.A);
+            Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
+            s.UvScaleOffset = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+            s.MainTexture = m.MainTexture;
+        }
+        return s;
+    }
+
+    public void Sweep()
+    {
+        foreach (var (material, _) in _entries)
+            if (!EngineObject.Exists(material)) _dead.Add(material);
+        foreach (Material material in _dead) _entries.Remove(material);
+        _dead.Clear();
+    }
+}
