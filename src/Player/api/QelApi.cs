@@ -84,6 +84,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HVRenderSettings.ResetClassState();
         QelBaseCamera.ResetRegistry();
         QelInputManager.ResetClassState();
+        QelUtil.ResetClassState();
         QelTrigger.Initialize();
     }
 
