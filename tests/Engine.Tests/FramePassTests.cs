@@ -44,6 +44,31 @@ public class FramePassTests : EngineTestBase
     }
 
     [Fact]
+    public void Removal_after_the_list_grew_mid_pass_still_skips_at_once()
+    {
+        var first = Add("first");
+        var members = Enumerable.Range(0, 14).Select(i => Add("m" + i)).ToList();
+        var last = Add("last");
+        World.Step();
+        Trace.Clear();
+        bool done = false;
+        first.OnUpdate = _ =>
+        {
+            if (done) return;
+            done = true;
+            for (int i = 0; i < 40; i++) Add("new" + i); // grows the list's storage during the pass
+            last.Enabled = false;
+        };
+        World.Step();
+        Assert.DoesNotContain("last", Trace.Lines);
+        Assert.DoesNotContain("new0", Trace.Lines);
+        Assert.Equal(15, Trace.Lines.Count);
+        Trace.Clear();
+        World.Step();
+        Assert.Equal(55, Trace.Lines.Count);
+    }
+
+    [Fact]
     public void Re_enabled_behaviour_moves_to_the_end_of_the_activation_order()
     {
         var a = Add("a");

@@ -110,8 +110,9 @@ public abstract class Behaviour : Component
         if (Live) return;
         Live = true;
         var world = Node.World;
-        world.Register(this);
-        if (!Started) world.QueueStart(this);
+        // Per-frame lists take a behaviour from its start point on; before that it only waits for its start.
+        if (Started) world.Register(this);
+        else world.QueueStart(this);
         try { EngineEnable(); }
         catch (Exception e) { Log.Exception(e, this); }
         try { OnEnable(); }

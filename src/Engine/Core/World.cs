@@ -326,6 +326,7 @@ public sealed class World : IDisposable
                 try { b.Start(); }
                 catch (Exception e) { Log.Exception(e, b); }
                 if (!b.IsAlive || !b.Live) continue;
+                Register(b);
                 System.Collections.IEnumerator? r = null;
                 try { r = b.StartRoutine(); }
                 catch (Exception e) { Log.Exception(e, b); }
@@ -362,11 +363,12 @@ public sealed class World : IDisposable
     // Specialised per hook (struct type argument), with the exception handler outside the tight loop: a throwing
     // behaviour is logged and the pass resumes with the next one. Behaviours added during the pass (beyond the
     // count taken at its start) wait for the next frame; removed ones are holes and are skipped.
+    // Only started behaviours are in the lists (they join at their start point), so no per-item state check.
     private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
     {
         int n = list.Count;
         if (n == 0) return;
-        list.BeginPass();
+        var items = list.BeginPass();
         int i = 0;
         try
         {
@@ -374,15 +376,16 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    for (; i < n; i++)
+                    var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
+                    for (; i < span.Length; i++)
                     {
-                        var b = list.Items[i];
-                        if (b is not null && b.Started) default(TCall).Call(b);
+                        var b = span[i];
+                        if (b is not null) default(TCall).Call(b);
                     }
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, list.Items[i]);
+                    Log.Exception(e, items[i]);
                     i++;
                 }
             }
