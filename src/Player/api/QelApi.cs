@@ -81,6 +81,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         SceneEditEnabled = SceneEditAllowMove = SceneEditAllowRotate = SceneEditAllowScale = false;
         _manager = null;
         ResetSettingCaches();
+        ResetIndexedObjects();
         HVRenderSettings.ResetClassState();
         QelBaseCamera.ResetRegistry();
         QelInputManager.ResetClassState();

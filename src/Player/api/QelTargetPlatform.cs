@@ -1,0 +1,7 @@
+namespace Qelvane;
+
+public enum QelTargetPlatform
+{
+    DESKTOP = 0,
+    MOBILE = 1,
+}
