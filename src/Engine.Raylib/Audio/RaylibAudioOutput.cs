@@ -3,19 +3,26 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Plays audio sources through raylib's device, one sound per source made from its clip's samples. Opens the device on
-/// the first play; without a device every call is silent.
+/// Plays audio sources through raylib's device, one sound per source made from its clip's samples. The device is
+/// opened on the first play (by the given opener, else here); without a device every call is silent.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private readonly RaylibAudio _device;
+    private readonly Func<bool> _openDevice;
     private readonly Dictionary<AudioSource, (Sound sound, AudioClip clip, int version)> _sounds = new();
 
-    public RaylibAudioOutput(RaylibAudio device) => _device = device;
+    public RaylibAudioOutput(Func<bool>? openDevice = null) => _openDevice = openDevice ?? OpenDevice;
+
+    private static bool OpenDevice()
+    {
+        if (Raylib.IsAudioDeviceReady()) return true;
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
 
     public void Play(AudioSource source)
     {
-        if (!_device.EnsureOpen()) return;
+        if (!_openDevice()) return;
         var sound = SoundFor(source);
         if (sound is null) return;
         Apply(source, sound.Value);

@@ -83,6 +83,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ResetSettingCaches();
         ResetIndexedObjects();
         HVRenderSettings.ResetClassState();
+        ResetContentState();
         QelBaseCamera.ResetRegistry();
         QelInputManager.ResetClassState();
         QelUtil.ResetClassState();
