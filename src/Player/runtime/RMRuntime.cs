@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -32,7 +33,48 @@ public static class RMRuntime
     }
 
     /// <summary>The device described as text entries, in a fixed key order.</summary>
-    public static OrderedDictionary<string, string> GetSystemInfo() => RMDeviceInfo.Describe();
+    public static OrderedDictionary<string, string> GetSystemInfo()
+    {
+        var d = new OrderedDictionary<string, string>(31)
+        {
+            { "deviceModel", SystemInfo.DeviceModel },
+            { "deviceName", SystemInfo.DeviceName },
+            { "deviceType", SystemInfo.DeviceType.ToString() },
+            { "deviceUniqueIdentifier", SystemInfo.DeviceUniqueIdentifier },
+            { "graphicsDeviceID", Number(SystemInfo.GraphicsDeviceID) },
+            { "graphicsDeviceName", SystemInfo.GraphicsDeviceName },
+            { "graphicsDeviceVendor", SystemInfo.GraphicsDeviceVendor },
+            { "graphicsDeviceVendorID", Number(SystemInfo.GraphicsDeviceVendorID) },
+            { "graphicsDeviceVersion", SystemInfo.GraphicsDeviceVersion },
+            { "graphicsMemorySize", Number(SystemInfo.GraphicsMemorySize) },
+            { "graphicsPixelFillrate", Number(SystemInfo.GraphicsPixelFillrate) },
+            { "graphicsShaderLevel", Number(SystemInfo.GraphicsShaderLevel) },
+            { "maxTextureSize", Number(SystemInfo.MaxTextureSize) },
+            { "npotSupport", SystemInfo.NpotSupport.ToString() },
+            { "operatingSystem", SystemInfo.OperatingSystem },
+            { "processorCount", Number(SystemInfo.ProcessorCount) },
+            { "processorType", SystemInfo.ProcessorType },
+            { "systemMemorySize", Number(SystemInfo.SystemMemorySize) },
+            { "supportedRenderTargetCount", Number(SystemInfo.SupportedRenderTargetCount) },
+            { "supports3DTextures", Flag(SystemInfo.Supports3DTextures) },
+            { "supportsAccelerometer", Flag(SystemInfo.SupportsAccelerometer) },
+            { "supportsComputeShaders", Flag(SystemInfo.SupportsComputeShaders) },
+            { "supportsGyroscope", Flag(SystemInfo.SupportsGyroscope) },
+            { "supportsImageEffects", Flag(SystemInfo.SupportsImageEffects) },
+            { "supportsInstancing", Flag(SystemInfo.SupportsInstancing) },
+            { "supportsLocationService", Flag(SystemInfo.SupportsLocationService) },
+            { "supportsRenderTextures", Flag(SystemInfo.SupportsRenderTextures) },
+            { "supportsShadows", Flag(SystemInfo.SupportsShadows) },
+            { "supportsStencil", Number(SystemInfo.SupportsStencil) },
+            { "supportsVertexPrograms", Flag(SystemInfo.SupportsVertexPrograms) },
+            { "supportsVibration", Flag(SystemInfo.SupportsVibration) },
+        };
+        return d;
+    }
+
+    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static string Flag(bool b) => b ? "True" : "False";
 
     /// <summary>Every entry as "key: value", joined by the separator.</summary>
     public static string GetSystemInfoString(string separator)

@@ -64,7 +64,11 @@ public class RMRuntimeTests
             if (key == "supportsStencil") Assert.True(int.TryParse(value, out _), value);
             else if (key.StartsWith("supports", StringComparison.Ordinal)) Assert.Contains(value, new[] { "True", "False" });
         }
-        Assert.Equal(Environment.ProcessorCount.ToString(), info["processorCount"]);
+        Assert.Equal(SystemInfo.ProcessorCount.ToString(), info["processorCount"]);
+        Assert.Equal(SystemInfo.DeviceType.ToString(), info["deviceType"]);
+        Assert.Equal(SystemInfo.NpotSupport.ToString(), info["npotSupport"]);
+        Assert.Equal("-1", info["graphicsPixelFillrate"]);
+        Assert.Equal(SystemInfo.SupportsGyroscope ? "True" : "False", info["supportsGyroscope"]);
     }
 
     [Fact]

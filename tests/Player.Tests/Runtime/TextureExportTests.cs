@@ -30,6 +30,7 @@ public sealed class TextureExportTests : IDisposable
         var pixels = new Color32[256 * 256];
         Array.Fill(pixels, new Color32(10, 200, 30, 128));
         texture.SetPixels32(pixels);
+        texture.Apply();
         Assert.Equal(9, texture.MipmapCount);
 
         QelUtil.ExportTextureAndMipmapsToPNG(texture, Path.Combine(_folder, "sky.png"));
@@ -56,6 +57,7 @@ public sealed class TextureExportTests : IDisposable
             new(255, 0, 0, 255), new(255, 0, 0, 255), new(0, 0, 0, 255), new(0, 0, 0, 255),
             new(0, 0, 0, 255), new(0, 0, 0, 255), new(0, 0, 255, 255), new(0, 0, 255, 255),
         ]);
+        texture.Apply();
 
         QelUtil.ExportTextureAndMipmapsToPNG(texture, Path.Combine(_folder, "tile.tex"));
 
@@ -92,5 +94,88 @@ public sealed class TextureExportTests : IDisposable
         var texture = new Texture2D(2, 2, TextureFormat.RGB24, mipChain: false);
         Assert.Throws<DirectoryNotFoundException>(() =>
             QelUtil.ExportTextureAndMipmapsToPNG(texture, Path.Combine(_folder, "missing", "x.png")));
+    }
+
+    [Fact]
+    public void Levels_are_written_as_the_texture_holds_them()
+    {
+        using var w = new PlayerWorld();
+        var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: true);
+        texture.SetPixels32([new(255, 255, 255, 255), new(255, 255, 255, 255), new(255, 255, 255, 255), new(255, 255, 255, 255)]);
+        texture.SetPixels32([new Color32(9, 99, 199, 255)], 1);
+
+        QelUtil.ExportTextureAndMipmapsToPNG(texture, Path.Combine(_folder, "hand.png"));
+
+        Assert.Equal(new Color32(9, 99, 199, 255), Read(Path.Combine(_folder, "hand_mip1.png")).GetPixels32()[0]);
+    }
+
+    static readonly (CubemapFace Face, string Name, Color Colour)[] Faces =
+    [
+        (CubemapFace.PositiveX, "PositiveX", new Color(1, 0, 0, 1)),
+        (CubemapFace.NegativeX, "NegativeX", new Color(0, 1, 0, 1)),
+        (CubemapFace.PositiveY, "PositiveY", new Color(0, 0, 1, 1)),
+        (CubemapFace.NegativeY, "NegativeY", new Color(1, 1, 0, 1)),
+        (CubemapFace.PositiveZ, "PositiveZ", new Color(0, 1, 1, 1)),
+        (CubemapFace.NegativeZ, "NegativeZ", new Color(1, 0, 1, 1)),
+    ];
+
+    static Cubemap ColouredCube(int size, bool mipChain)
+    {
+        var cube = new Cubemap(size, TextureFormat.RGBA32, mipChain);
+        foreach (var (face, _, colour) in Faces)
+        {
+            var pixels = new Color[size * size];
+            Array.Fill(pixels, colour);
+            cube.SetPixels(pixels, face);
+        }
+        cube.Apply();
+        return cube;
+    }
+
+    [Fact]
+    public void A_cube_map_face_copies_every_mip_level()
+    {
+        using var w = new PlayerWorld();
+        var cube = ColouredCube(8, mipChain: true);
+        var marked = new Color[4];
+        Array.Fill(marked, new Color(0.2f, 0.4f, 0.6f, 1));
+        cube.SetPixels(marked, CubemapFace.NegativeY, 2);
+
+        var face = QelUtil.GetCubemapFace(cube, CubemapFace.NegativeY);
+
+        Assert.Equal((8, 8, TextureFormat.RGB24), (face.Width, face.Height, face.Format));
+        Assert.Equal(cube.MipmapCount, face.MipmapCount);
+        Assert.All(face.GetPixels32(0), p => Assert.Equal((Color32)new Color(1, 1, 0, 1), p));
+        Assert.All(face.GetPixels32(2), p => Assert.Equal((Color32)new Color(0.2f, 0.4f, 0.6f, 1), p));
+        Assert.Throws<ArgumentOutOfRangeException>(() => QelUtil.GetCubemapFace(cube, CubemapFace.Unknown));
+    }
+
+    [Fact]
+    public void A_cube_map_writes_six_faces_with_every_level_and_no_unsuffixed_files()
+    {
+        using var w = new PlayerWorld();
+        var cube = ColouredCube(4, mipChain: true);
+
+        QelUtil.ExportCubemapAndMipmapsToPNG(cube, Path.Combine(_folder, "env.png"));
+
+        var expected = Faces.SelectMany(f => Enumerable.Range(0, 3).Select(l => $"env_{f.Name}_mip{l}.png")).Order();
+        Assert.Equal(expected, Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
+        foreach (var (_, name, colour) in Faces)
+        {
+            var top = Read(Path.Combine(_folder, $"env_{name}_mip2.png"));
+            Assert.Equal((1, 1), (top.Width, top.Height));
+            Assert.Equal((Color32)colour, top.GetPixels32()[0]);
+        }
+    }
+
+    [Fact]
+    public void A_cube_map_without_mip_levels_writes_level_zero_only()
+    {
+        using var w = new PlayerWorld();
+        var cube = ColouredCube(4, mipChain: false);
+
+        QelUtil.ExportCubemapAndMipmapsToPNG(cube, Path.Combine(_folder, "flat.png"));
+
+        Assert.Equal(Faces.Select(f => $"flat_{f.Name}_mip0.png").Order(), Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
     }
 }
