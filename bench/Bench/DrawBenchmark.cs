@@ -14,8 +14,9 @@ namespace Bench;
 /// DISPLAY set (for example under Xvfb); BenchmarkDotNet's child processes inherit it.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(12)]
+[MedianColumn]
+[WarmupCount(5)]
+[IterationCount(30)]
 public class DrawBenchmark
 {
     private const int NodeCount = 1000;

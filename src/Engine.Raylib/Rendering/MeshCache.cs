@@ -20,8 +20,6 @@ internal sealed class MeshCache : IDisposable
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = [];
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU sub-meshes of <paramref name="mesh"/>, uploaded or refreshed as needed.</summary>
     public Entry Get(Mesh mesh)
     {

@@ -33,12 +33,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
-    internal int CachedMeshCount => _meshes.Count;
-    internal int CachedTextureCount => _textures.Count;
-
     public void Render(World world)
     {
-        if (!EnsureGpu()) return;
+        // Without an open window there is no GL context to draw with.
+        if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
@@ -81,6 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Clears the whole colour buffer at once, leaving depth as it is.</summary>
     public void ClearColorBuffer(Color color)
     {
+        if (!Raylib.IsWindowReady()) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));

@@ -15,8 +15,6 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _dead = [];
 
-    public int Count => _entries.Count;
-
     /// <summary>The GPU texture of <paramref name="texture"/>, or false when it cannot be drawn (not a 2D texture, empty).</summary>
     public bool TryGet(Texture texture, out RlTexture gpu)
     {
