@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
+    public string? SettingsFile { get; set; }
+    public List<StoredSetting> Settings { get; } = [];
 
     public const string Usage = """
         Usage: Desktop [options]
@@ -28,6 +30,14 @@ public sealed class DesktopOptions
           --calls-file FILE      also write every host call as a JSON line to FILE
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
+          --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
+          --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
+                                 a whole number is stored as int, a decimal such as 1.5 or 2.0 as float, anything
+                                 else as text; the player reads a key only with its own kind, so write 2.0 for a
+                                 decimal setting
+          --set-int KEY=VALUE    the same with the kind given: int, float or text
+          --set-float KEY=VALUE
+          --set-text KEY=VALUE
         Commands typed on standard input reach the player as "command" or "command parameter".
         """;
 
@@ -54,6 +64,11 @@ public sealed class DesktopOptions
                 case "--host-settings": options.HostSettings = Value(); break;
                 case "--calls-file": options.CallsFile = Value(); break;
                 case "--data-folder": options.DataFolder = Value(); break;
+                case "--settings-file": options.SettingsFile = Value(); break;
+                case "--set": options.Settings.Add(StoredSetting.Infer(Value())); break;
+                case "--set-int": options.Settings.Add(StoredSetting.Typed(Value(), StoredSetting.Kind.Int, arg)); break;
+                case "--set-float": options.Settings.Add(StoredSetting.Typed(Value(), StoredSetting.Kind.Float, arg)); break;
+                case "--set-text": options.Settings.Add(StoredSetting.Typed(Value(), StoredSetting.Kind.Text, arg)); break;
                 case "--size":
                     var size = Value();
                     var parts = size.Split('x');

@@ -27,6 +27,7 @@ public sealed class PlayerHost : IDisposable
         {
             Clock = options.Headless ? new FixedClock(1f / 60f) : new RealClock(),
             DataFolder = dataFolder,
+            PrefsFile = options.SettingsFile,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
@@ -38,6 +39,13 @@ public sealed class PlayerHost : IDisposable
         _dispatcher = new CommandDispatcher(Commands, errors);
         if (options.Script != null)
             _script = new ScriptRunner(ScriptParser.Parse(File.ReadAllLines(options.Script)), Commands, Calls, _input, errors);
+
+        // The host app writes its settings before it shows the player.
+        if (options.Settings.Count > 0)
+        {
+            foreach (var setting in options.Settings) setting.WriteTo(World.Prefs);
+            World.Prefs.Save();
+        }
 
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
