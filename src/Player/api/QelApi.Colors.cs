@@ -110,7 +110,7 @@ public partial class QelApi
             return;
         }
         var (path, property, colorText) = (parts[0], parts[1], parts[2]);
-        var node = FindNodeForMaterialPath(path);
+        var node = GetParentTransformForPath(path)?.Node;
         if (node == null)
         {
             DidTriggerEvent(Event.EXTERNAL_MATERIAL_ERROR, "Could not find object in hierarchy: " + path);
@@ -139,21 +139,6 @@ public partial class QelApi
         }
         material!.SetColor(property, color);
         DidTriggerEvent(Event.EXTERNAL_MATERIAL_SUCCESS, param);
-    }
-
-    // Active nodes by name or path first, then a path below an active first node through inactive children.
-    static Node? FindNodeForMaterialPath(string path)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        var node = Node.Find(path);
-        if (node != null) return node;
-        var parts = path.Split('/');
-        var first = path[0] == '/' ? 1 : 0;
-        if (first >= parts.Length || parts[first].Length == 0) return null;
-        node = Node.Find(parts[first]);
-        for (var i = first + 1; node != null && i < parts.Length; i++)
-            node = node.Transform.Find(parts[i])?.Node;
-        return node;
     }
 
     /// <summary>Animates a colour property of a material, one animation of this object at a time, then reports 16001.</summary>
