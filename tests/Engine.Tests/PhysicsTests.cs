@@ -70,6 +70,24 @@ public class PhysicsTests : EngineTestBase
         Assert.Same(s.GetComponent<SphereCollider>(), hs.Collider);
     }
 
+    [Theory]
+    // ray origin, direction, expected distance (-1 = miss); capsule at (0,0,10), radius 0.5, height 3, along y
+    [InlineData(0, 0, 0, 0, 0, 1, 9.5f)]      // side of the cylinder part
+    [InlineData(0, 1, 0, 0, 0, 1, 9.5f)]      // still on the cylinder (segment spans y -1..1)
+    [InlineData(0, 10, 10, 0, -1, 0, 8.5f)]   // down onto the top cap: top at y 1.5
+    [InlineData(0, 2, 0, 0, 0, 1, -1f)]       // passes above the capsule
+    [InlineData(0.6f, 0, 0, 0, 0, 1, -1f)]    // passes beside it
+    public void Capsule_ray_casts(float ox, float oy, float oz, float dx, float dy, float dz, float expected)
+    {
+        var n = new Node("cap");
+        n.Transform.Position = new Vector3(0, 0, 10);
+        var c = n.AddComponent<CapsuleCollider>();
+        c.Height = 3f;
+        bool hit = World.Physics.Raycast(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)), out var h);
+        Assert.Equal(expected >= 0, hit);
+        if (hit) Assert.Equal(expected, h.Distance, 3);
+    }
+
     [Fact]
     public void Mesh_collider_hits_front_faces_only()
     {
