@@ -25,7 +25,7 @@ public sealed class WindowTests : IDisposable
         var png = Path.Combine(_folder, "shot.png");
         var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
             ["--frames", "10", "--screenshot", png, "--data-folder", Path.Combine(_folder, "store")],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
         Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
         Assert.Contains("\"call\":\"didStartPlayer\"", result.StandardOutput);
 
@@ -48,7 +48,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(script, $"waitfor didStartPlayer 5\nwait 2\nscreenshot {png}\nquit\n");
         var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
             ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
         Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
         Assert.True(PngPixels.Load(png).Count(0.45f, 0.40f, 0.55f, 0.55f, Red) > 100);
     }
