@@ -10,7 +10,10 @@ public class RenderProbeTests
 
     public RenderProbeTests(VirtualDisplayFixture display) => _display = display;
 
-    private PngPixels RunProbe(string view)
+    private PngPixels RunProbe(string view) => RunProbe(view, _ => { });
+
+    /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
+    private PngPixels RunProbe(string view, Action<string> inspect)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -21,6 +24,7 @@ public class RenderProbeTests
             ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", view],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            inspect(png);
             return PngPixels.Load(png);
         }
         finally
@@ -197,5 +201,31 @@ public class RenderProbeTests
         Assert.True(result.ExitCode == 1, result.Describe());
         Assert.Contains(message, result.StandardError);
         Assert.False(File.Exists(png));
+    }
+
+    [Fact]
+    public void Camera_drawn_into_a_render_texture_and_the_screen_read_back_through_the_engine()
+    {
+        PngPixels? target = null, screen = null;
+        PngPixels image = RunProbe("readback", png =>
+        {
+            target = PngPixels.Load(png + ".target.png");
+            screen = PngPixels.Load(png + ".screen.png");
+        });
+
+        // The render texture holds the camera's own picture, rows bottom first like the screen.
+        Assert.Equal((64, 36), (target!.Width, target.Height));
+        AssertColour(target.At(0, 0), RenderProbe.ProbeScene.SplitTop, where: "render texture corner");
+        AssertColour(target.At(63, 35), RenderProbe.ProbeScene.SplitTop, where: "render texture corner");
+        Assert.True(Red(target.AtFraction(0.5f, 0.5f)), "no cube in the render texture");
+        Assert.True(Green(target.AtFraction(0.703f, 0.5f)), "no quad on the right of the render texture");
+        // Drawing into the texture leaves the screen alone.
+        AssertBackground(image.AtFraction(0.02f, 0.02f));
+
+        // Texture2D.ReadPixels of the whole screen gives the window's picture.
+        Assert.Equal((image.Width, image.Height), (screen!.Width, screen.Height));
+        for (float y = 0.05f; y < 1f; y += 0.1f)
+            for (float x = 0.05f; x < 1f; x += 0.1f)
+                Assert.Equal(image.AtFraction(x, y), screen.AtFraction(x, y));
     }
 }

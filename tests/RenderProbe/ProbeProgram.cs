@@ -35,7 +35,7 @@ internal static class ProbeProgram
         }
 
         World world = World.CreateNew(new WorldOptions());
-        ProbeScene.Build(world, view);
+        ProbeScene.Build(world, view, outPath);
         RaylibWindow window;
         try
         {

@@ -15,6 +15,9 @@ namespace RenderProbe;
 /// "changes": the green quad's own mesh moves to x = -2.5 and a red-textured board at the bottom turns blue on the
 /// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter. "lightmask": the
 /// light reaches only layer 2, where a second red cube sits at x = -2.5; the middle cube gets ambient light only.
+/// "readback": the front view plus a disabled camera at the same place drawing into a 64x36 render texture with a
+/// magenta clear; on the second frame both that texture and the screen are read back with Texture2D.ReadPixels and
+/// saved next to the output file (".target.png", ".screen.png").
 /// </summary>
 public static class ProbeScene
 {
@@ -23,9 +26,9 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback"];
 
-    public static void Build(World world, string view)
+    public static void Build(World world, string view, string outPath)
     {
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
         world.RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.35f, 1f);
@@ -103,6 +106,16 @@ public static class ProbeScene
             lit.Transform.Position = new Vector3(-2.5f, 0, 0);
             lit.Transform.Rotation = cube.Transform.Rotation;
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
+        }
+        if (view == "readback")
+        {
+            Camera target = AddCamera("Target Camera", SplitTop, new Vector3(0, 0, -6), 0);
+            target.Enabled = false;
+            target.TargetTexture = new RenderTexture(64, 36);
+            ReadBack reader = cube.AddComponent<ReadBack>();
+            reader.TargetCamera = target;
+            reader.TargetPng = outPath + ".target.png";
+            reader.ScreenPng = outPath + ".screen.png";
         }
         if (view == "changes")
         {

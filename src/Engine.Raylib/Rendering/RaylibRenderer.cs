@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Vector3 _cameraPosition;
     private bool _gpuFailed;
     private readonly List<DrawItem> _items = [];
+    private readonly Dictionary<(int Width, int Height), RenderTexture2D> _offscreen = [];
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
     private LitShaderProgram? _program;
@@ -37,14 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
-        Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
-        int fbWidth = Rlgl.GetFramebufferWidth();
-        int fbHeight = Rlgl.GetFramebufferHeight();
-
-        Gather(world);
-        GatherLighting(world);
+        BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
         IReadOnlyList<Camera> cameras = Camera.AllCameras;
@@ -52,28 +46,113 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Camera camera = cameras[i];
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
-            // Cameras that draw into a texture are not drawn onto the screen (render targets are not supported yet).
-            if (camera.TargetTexture != null) continue;
-            DrawCamera(world, camera, fbWidth, fbHeight);
+            switch (camera.TargetTexture)
+            {
+                case null:
+                    DrawCamera(world, camera, state.Width, state.Height);
+                    break;
+                case RenderTexture target when EngineObject.Exists(target):
+                    DrawIntoTarget(world, camera, target);
+                    break;
+                // Other textures cannot be drawn into; such a camera draws nowhere rather than onto the screen.
+            }
         }
 
-        // Hand the frame back to raylib's own 2D drawing as it left it.
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthTest();
-
+        EndDraw(state);
         // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
         if (++_frames % 120 == 0)
         {
             _meshes.Sweep();
             _textures.Sweep();
             _surfaces.Sweep();
+            SweepTargets();
         }
+    }
+
+    /// <summary>Draws one camera now: into its render texture (whose pixels are then up to date), or onto the screen
+    /// when it has no target and a frame is being drawn. False when there is nothing to draw into.</summary>
+    public bool RenderCamera(Camera camera)
+    {
+        if (!EngineObject.Exists(camera) || !Raylib.IsWindowReady() || !EnsureGpu()) return false;
+        World world = camera.Node.World;
+        RenderTexture? target = camera.TargetTexture as RenderTexture;
+        if (camera.TargetTexture != null && (target == null || !EngineObject.Exists(target))) return false;
+        // Onto the screen only inside a frame: outside one the picture would be lost at the next clear.
+        if (target == null && !InFrame) return false;
+        BeginDraw(world, out DrawState state);
+        if (target != null) DrawIntoTarget(world, camera, target);
+        else DrawCamera(world, camera, state.Width, state.Height);
+        EndDraw(state);
+        return true;
+    }
+
+    private readonly struct DrawState(Matrix4x4 projection, Matrix4x4 modelview, int width, int height)
+    {
+        public Matrix4x4 Projection { get; } = projection;
+        public Matrix4x4 Modelview { get; } = modelview;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+    }
+
+    private void BeginDraw(World world, out DrawState state)
+    {
+        Rlgl.DrawRenderBatchActive();
+        state = new DrawState(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview(), Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Gather(world);
+        GatherLighting(world);
+    }
+
+    // Hands the frame back to raylib's own 2D drawing as it left it.
+    private static void EndDraw(in DrawState state)
+    {
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, state.Width, state.Height);
+        Rlgl.SetMatrixProjection(state.Projection);
+        Rlgl.SetMatrixModelView(state.Modelview);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawIntoTarget(World world, Camera camera, RenderTexture target)
+    {
+        RenderTexture2D fbo = OffscreenFor(target.Width, target.Height);
+        if (fbo.Id == 0) return;
+        Rlgl.EnableFramebuffer(fbo.Id);
+        DrawCamera(world, camera, target.Width, target.Height);
+        Rlgl.DrawRenderBatchActive();
+        // GL hands texture rows bottom first, which is the engine's order too.
+        byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, fbo.Texture.Width, fbo.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        Rlgl.DisableFramebuffer();
+        if (rows == null) return;
+        try
+        {
+            Color32[] pixels = target.Pixels;
+            int n = Math.Min(pixels.Length, target.Width * target.Height);
+            for (int i = 0; i < n; i++) pixels[i] = new Color32(rows[i * 4], rows[i * 4 + 1], rows[i * 4 + 2], rows[i * 4 + 3]);
+        }
+        finally
+        {
+            Raylib.MemFree(rows);
+        }
+        target.MarkDrawn();
+    }
+
+    private RenderTexture2D OffscreenFor(int width, int height)
+    {
+        if (_offscreen.TryGetValue((width, height), out RenderTexture2D fbo)) return fbo;
+        fbo = Raylib.LoadRenderTexture(width, height);
+        _offscreen[(width, height)] = fbo;
+        return fbo;
+    }
+
+    // Off-screen targets are kept per size; sizes no render texture uses any more are let go.
+    private void SweepTargets()
+    {
+        if (_offscreen.Count <= 4) return;
+        foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
+        _offscreen.Clear();
     }
 
     /// <summary>Clears the whole colour buffer at once, leaving depth as it is.</summary>
@@ -377,6 +456,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
+        _offscreen.Clear();
         _meshes.Dispose();
         _textures.Dispose();
         if (_program != null)
