@@ -43,7 +43,13 @@ public sealed class World : IDisposable
         Lightmaps = new LightmapSettings();
         DataFolder = options.DataFolder;
         SetDefaultLayers();
+        _pointer = new PointerEvents(this);
     }
+
+    private readonly PointerEvents _pointer;
+
+    /// <summary>Whether mouse events on colliders ("OnMouseDown" and its kin) are sent each frame.</summary>
+    public bool PointerEventsEnabled { get; set; } = true;
 
     /// <summary>The world new nodes go into. Created on first use when none was made.</summary>
     public static World Current
@@ -275,6 +281,11 @@ public sealed class World : IDisposable
             if (InputSource is { } source)
             {
                 try { source.Poll(Input); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (PointerEventsEnabled)
+            {
+                try { _pointer.Run(); }
                 catch (Exception e) { Log.Exception(e); }
             }
 
