@@ -232,14 +232,15 @@ public partial class QelApi
             return;
         }
         slot.OnEnableAction = () => SetUpVideo(slot, videoPath, objectPath);
-        slot.OnEnableAction();
-        DidTriggerEvent(Event.LOADED_TEXTURE_SUCCESS, videoPath + "," + objectPath);
+        var player = SetUpVideo(slot, videoPath, objectPath);
+        // A player that could not even start has sent its error already.
+        if (player != null && player.IsPlaying) DidTriggerEvent(Event.LOADED_TEXTURE_SUCCESS, videoPath + "," + objectPath);
     }
 
     // Made anew each time the slot is enabled, as the slot's enable action.
-    static void SetUpVideo(HVExternalTexture slot, string videoPath, string objectPath)
+    static VideoPlayer? SetUpVideo(HVExternalTexture slot, string videoPath, string objectPath)
     {
-        if (!Exists(slot)) return;
+        if (!Exists(slot)) return null;
         var node = slot.Node;
         var old = node.GetComponent<VideoPlayer>();
         if (old != null) DestroyImmediate(old);
@@ -255,6 +256,7 @@ public partial class QelApi
         player.ErrorReceived += (_, error) =>
             DidTriggerEvent(Event.LOADED_TEXTURE_ERROR, "Could not apply " + videoPath + " to " + objectPath + " because the video could not be played: " + error);
         player.Play();
+        return player;
     }
 
     IEnumerator destroyTextureWhenLoaded(HVExternalTexture extTexture, Texture2D? oldTex, string imagePath, int oldInstanceId)
