@@ -228,4 +228,29 @@ public class RenderProbeTests
             for (float x = 0.05f; x < 1f; x += 0.1f)
                 Assert.Equal(image.AtFraction(x, y), screen.AtFraction(x, y));
     }
+
+    [Fact]
+    public void Fog_tints_lit_surfaces_and_leaves_unlit_ones()
+    {
+        PngPixels image = RunProbe("fog");
+        // About half way into white linear fog that ends at 10 units.
+        var cube = image.AtFraction(0.47f, 0.55f);
+        Assert.True(cube.R > 200 && cube.G is > 90 and < 200 && cube.B is > 90 and < 200, $"fogged cube: ({cube.R}, {cube.G}, {cube.B})");
+        AssertColour(image.AtFraction(0.703f, 0.5f), Color.Green, where: "unlit quad");
+        // Fog belongs to surfaces; the clear colour is not fogged.
+        AssertBackground(image.AtFraction(0.02f, 0.02f));
+    }
+
+    [Theory]
+    [InlineData("point", true)]
+    [InlineData("spot", false)] // aimed away from the cube
+    public void Point_and_spot_lights_reach_what_is_in_range_and_in_the_cone(string view, bool reachesCube)
+    {
+        HashSet<int> levels = RedLevels(RunProbe(view), 0.5f);
+        int brightest = levels.Max() * 8 + 4;
+        if (reachesCube)
+            Assert.True(brightest > 150, $"red levels: {string.Join(",", levels)}");
+        else
+            Assert.True(levels.Count == 1 && Math.Abs(brightest - 89) <= 6, $"red levels: {string.Join(",", levels)}");
+    }
 }

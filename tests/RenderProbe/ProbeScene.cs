@@ -17,7 +17,9 @@ namespace RenderProbe;
 /// light reaches only layer 2, where a second red cube sits at x = -2.5; the middle cube gets ambient light only.
 /// "readback": the front view plus a disabled camera at the same place drawing into a 64x36 render texture with a
 /// magenta clear; on the second frame both that texture and the screen are read back with Texture2D.ReadPixels and
-/// saved next to the output file (".target.png", ".screen.png").
+/// saved next to the output file (".target.png", ".screen.png"). "fog": white linear fog from 0 to 10 units.
+/// "point": the directional light is off and a point light of range 5 sits 3 units in front of the cube.
+/// "spot": the same with a narrow spot light aimed past the cube, so that only ambient light reaches it.
 /// </summary>
 public static class ProbeScene
 {
@@ -26,7 +28,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot"];
 
     public static void Build(World world, string view, string outPath)
     {
@@ -106,6 +108,27 @@ public static class ProbeScene
             lit.Transform.Position = new Vector3(-2.5f, 0, 0);
             lit.Transform.Rotation = cube.Transform.Rotation;
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
+        }
+        if (view == "fog")
+        {
+            world.RenderSettings.Fog = true;
+            world.RenderSettings.FogMode = FogMode.Linear;
+            world.RenderSettings.FogColor = Color.White;
+            world.RenderSettings.FogStartDistance = 0;
+            world.RenderSettings.FogEndDistance = 10;
+        }
+        if (view is "point" or "spot")
+        {
+            light.Enabled = false;
+            Node bulbNode = new Node("Bulb");
+            Light bulb = bulbNode.AddComponent<Light>();
+            bulb.Type = view == "point" ? LightType.Point : LightType.Spot;
+            bulb.Range = 5;
+            bulb.Intensity = 1.5f;
+            bulb.SpotAngle = 20;
+            bulbNode.Transform.Position = new Vector3(0, 0, -3);
+            // The spot looks along +x, away from the cube; the point light shines every way.
+            bulbNode.Transform.Rotation = QuaternionUtil.Euler(0, 90, 0);
         }
         if (view == "readback")
         {
