@@ -75,9 +75,13 @@ public sealed class JobScheduleTests : IDisposable
     {
         bool completed = false;
         var schedule = Schedule();
-        var job = schedule.AddJob(() => { }, _ => completed = true, null);
+        // The worker is held until the first step has returned, so that step cannot see the work already done.
+        using var release = new ManualResetEventSlim(false);
+        var job = schedule.AddJob(() => release.Wait(Guard), _ => completed = true, null);
         schedule.Start();
         Assert.True(schedule.Step()); // launches the worker
+        Assert.False(completed);
+        release.Set();
         Assert.True(schedule.WaitForWork(Guard));
         Assert.False(completed);
         Assert.False(job.IsCompleted);
