@@ -356,9 +356,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (pw <= 0 || ph <= 0) return;
 
         Rlgl.Viewport(px, py, pw, ph);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(px, py, pw, ph);
+        // The viewport bounds the drawing; clears ignore it, so they get a scissor, and only they (a scissor left on
+        // while drawing costs a software rasteriser dearly).
+        bool partial = px > 0 || py > 0 || pw < fbWidth || ph < fbHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(px, py, pw, ph);
+        }
         Clear(world, camera);
+        if (partial) Rlgl.DisableScissorTest();
 
         Transform ct = camera.Transform;
         Rlgl.SetMatrixProjection(ClipSpace.Projection(camera.ProjectionMatrix));
@@ -400,7 +407,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < _transparent.Count; i++) DrawItemNow(_items[_transparent[i]], transparent: true);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DisableScissorTest();
     }
 
     private void Clear(World world, Camera camera)
