@@ -88,6 +88,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelInputManager.ResetClassState();
         QelUtil.ResetClassState();
         QelTrigger.Initialize();
+        HVScene.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
