@@ -253,4 +253,29 @@ public class RenderProbeTests
         else
             Assert.True(levels.Count == 1 && Math.Abs(brightest - 89) <= 6, $"red levels: {string.Join(",", levels)}");
     }
+
+    [Fact]
+    public void Cube_map_faces_look_along_their_axes_with_the_stated_up()
+    {
+        var faces = new Dictionary<string, PngPixels>();
+        RunProbe("cubemap", png =>
+        {
+            foreach (string face in new[] { "PositiveZ", "NegativeX", "NegativeZ" }) faces[face] = PngPixels.Load($"{png}.{face}.png");
+        });
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+
+        PngPixels front = faces["PositiveZ"];
+        Assert.Equal((64, 64), (front.Width, front.Height));
+        Assert.True(Red(front.AtFraction(0.5f, 0.5f)), "+Z face: no cube ahead");
+        Assert.True(Green(front.AtFraction(0.708f, 0.5f)), "+Z face: the quad at +x is not on the right");
+
+        // Looking along -x with +y up, world -z is on the left and +z on the right: the marker, 1 up and 1 towards
+        // +z at 4 units away, is up and to the right of the middle.
+        PngPixels left = faces["NegativeX"];
+        Assert.True(Yellow(left.AtFraction(0.625f, 0.625f)), "-X face: marker not up and right");
+        Assert.False(Yellow(left.AtFraction(0.375f, 0.625f)), "-X face: marker mirrored left-right");
+        Assert.False(Yellow(left.AtFraction(0.625f, 0.375f)), "-X face: marker upside down");
+
+        AssertBackground(faces["NegativeZ"].AtFraction(0.5f, 0.5f));
+    }
 }

@@ -20,6 +20,8 @@ namespace RenderProbe;
 /// saved next to the output file (".target.png", ".screen.png"). "fog": white linear fog from 0 to 10 units.
 /// "point": the directional light is off and a point light of range 5 sits 3 units in front of the cube.
 /// "spot": the same with a narrow spot light aimed past the cube, so that only ambient light reaches it.
+/// "cubemap": the front view plus a yellow quad at (-4, 1, -5) facing +x; on the second frame a cube map is drawn
+/// from the camera's position and its faces saved next to the output file (".PositiveZ.png" and so on).
 /// </summary>
 public static class ProbeScene
 {
@@ -28,7 +30,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap"];
 
     public static void Build(World world, string view, string outPath)
     {
@@ -108,6 +110,17 @@ public static class ProbeScene
             lit.Transform.Position = new Vector3(-2.5f, 0, 0);
             lit.Transform.Rotation = cube.Transform.Rotation;
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
+        }
+        if (view == "cubemap")
+        {
+            Node marker = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            marker.Name = "Marker";
+            marker.Transform.Position = new Vector3(-4, 1, -5);
+            marker.Transform.Rotation = QuaternionUtil.Euler(0, -90, 0);
+            marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
+            CubeReadBack reader = cube.AddComponent<CubeReadBack>();
+            reader.From = main;
+            reader.Prefix = outPath;
         }
         if (view == "fog")
         {

@@ -86,6 +86,58 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    // Face order +X, -X, +Y, -Y, +Z, -Z: the direction each face looks along and its up direction.
+    private static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
+    [
+        (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
+        (Vector3.UnitY, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY),
+    ];
+
+    /// <summary>
+    /// Draws the six faces of <paramref name="target"/> from the camera's position with its clear mode, mask and clip
+    /// planes. Each face holds what a square 90-degree view along its axis sees, rows bottom first like a 2D texture;
+    /// the side faces have world +y up, the +Y face has -z up and the -Y face +z.
+    /// </summary>
+    public bool RenderToCubemap(Camera camera, Cubemap target)
+    {
+        if (!EngineObject.Exists(camera) || !EngineObject.Exists(target) || !Raylib.IsWindowReady() || !EnsureGpu()) return false;
+        World world = camera.Node.World;
+        int size = target.Size;
+        RenderTexture2D fbo = OffscreenFor(size, size);
+        if (fbo.Id == 0) return false;
+        BeginDraw(world, out DrawState state);
+        Vector3 eye = camera.Transform.Position;
+        Matrix4 projection = Matrix4.Perspective(90f, 1f, camera.NearClipPlane, camera.FarClipPlane);
+        var colors = new Color[size * size];
+        for (int face = 0; face < 6; face++)
+        {
+            var (forward, up) = CubeFaces[face];
+            Matrix4 view = Matrix4.TRS(eye, QuaternionUtil.LookRotation(forward, up), Vector3.One).Inverse;
+            Rlgl.EnableFramebuffer(fbo.Id);
+            Rlgl.Viewport(0, 0, size, size);
+            Clear(world, camera);
+            DrawView(camera, view, projection);
+            Rlgl.DrawRenderBatchActive();
+            byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, size, size, PixelFormat.UncompressedR8G8B8A8);
+            Rlgl.DisableFramebuffer();
+            if (rows == null) continue;
+            try
+            {
+                for (int i = 0; i < colors.Length; i++)
+                    colors[i] = new Color(rows[i * 4] / 255f, rows[i * 4 + 1] / 255f, rows[i * 4 + 2] / 255f, rows[i * 4 + 3] / 255f);
+            }
+            finally
+            {
+                Raylib.MemFree(rows);
+            }
+            target.SetPixels(colors, (CubemapFace)face);
+        }
+        target.Apply(updateMipmaps: target.MipChain);
+        EndDraw(state);
+        return true;
+    }
+
     private readonly struct DrawState(Matrix4x4 projection, Matrix4x4 modelview, int width, int height)
     {
         public Matrix4x4 Projection { get; } = projection;
@@ -366,12 +418,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Clear(world, camera);
         if (partial) Rlgl.DisableScissorTest();
+        DrawView(camera, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+    }
 
-        Transform ct = camera.Transform;
-        Rlgl.SetMatrixProjection(ClipSpace.Projection(camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(ClipSpace.View(camera.WorldToCameraMatrix));
-
-        _cameraPosition = ct.Position;
+    /// <summary>Draws what <paramref name="camera"/>'s mask lets through with the given engine view and projection
+    /// into the current viewport.</summary>
+    private void DrawView(Camera camera, in Matrix4 worldToCamera, in Matrix4 projection)
+    {
+        Rlgl.SetMatrixProjection(ClipSpace.Projection(projection));
+        Rlgl.SetMatrixModelView(ClipSpace.View(worldToCamera));
+        Vector3 eye = camera.Transform.Position;
+        _cameraPosition = eye;
         _uploadedLighting = null;
 
         int mask = camera.CullingMask;
@@ -383,7 +440,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if ((item.LayerBit & mask) == 0) continue;
             if (item.Transparent)
             {
-                item.SortKey = Vector3.DistanceSquared(item.WorldCenter, ct.Position);
+                item.SortKey = Vector3.DistanceSquared(item.WorldCenter, eye);
                 _items[i] = item;
                 _transparent.Add(i);
             }
