@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Qelvane;
+
+// Scene loading and unloading. One main scene at a time; the loading flag keeps a second load out while one runs.
+public partial class QelApi
+{
+    /// <summary>Host command: "kind,resourceId[,dataPath]". The current scene is unloaded before the parameter is examined.</summary>
+    public void loadScene(string? parameter)
+    {
+        if (_loadingScene)
+        {
+            DidReceiveError(Error.LOAD_ERROR, "cannot load, already loading something!");
+            return;
+        }
+        _loadingScene = true;
+        if (hasMainScene) unloadScene();
+        else QelTrigger.Initialize();
+        clearIndexedObjects();
+
+        var fields = (parameter ?? "").Split(',');
+        var kindText = fields[0];
+        var resourceId = fields.Length > 1 ? fields[1] : "";
+        var dataPath = fields.Length > 2 ? fields[2] : "";
+        if (resourceId.Length == 0)
+        {
+            didFailToLoadScene("", "resourceId empty");
+            _loadingScene = false;
+            return;
+        }
+
+        // A first field that is neither a kind name nor a number is refused like an unsupported kind.
+        var known = TryParseKind(kindText, out var kind);
+        switch (known ? kind : (QelResourceType)int.MinValue)
+        {
+            case QelResourceType.MAIN_SCENE:
+            {
+                var folder = string.IsNullOrEmpty(dataPath) ? DefaultDataPath : dataPath;
+                setSceneDataPath(folder);
+                DidLoadScene(resourceId, true);
+                Engine.Log.Info("LoadMainScene: " + resourceId + " resolved to: " + folder);
+                StartRoutine(waitAndCompleteSceneLoad());
+                break;
+            }
+            case QelResourceType.NATIVE_SCENE:
+            {
+                var folder = string.IsNullOrEmpty(dataPath) ? DefaultDataPath : dataPath;
+                setSceneDataPath(folder);
+                if (World.Current.Scenes.LoadScene(resourceId) && World.Current.Scenes.IsLoading)
+                {
+                    Engine.Log.Info("LoadScene: " + resourceId + " resolved to: " + folder);
+                    StartRoutine(waitAndCompleteSceneLoad());
+                }
+                else
+                {
+                    didFailToLoadScene(resourceId, "level with name does not exist");
+                    _loadingScene = false;
+                    return;
+                }
+                break;
+            }
+            case QelResourceType.QELVANE_BINARY:
+            {
+                setSceneDataPath(FolderOf(resourceId));
+                QelDeserializer.SceneFromFile(resourceId, null);
+                Engine.Log.Info("LoadFromStream: " + _sceneDataPath);
+                break;
+            }
+            case QelResourceType.CAPTURED_SPACE_JSON:
+            {
+                setSceneDataPath(FolderOf(resourceId));
+                Engine.Log.Info("CAPTURED_SPACE_JSON: " + _sceneDataPath);
+                // No scene is made and nothing follows, so the flag is cleared at once.
+                _loadingScene = false;
+                break;
+            }
+            default:
+            {
+                setSceneDataPath(string.IsNullOrEmpty(dataPath) ? DefaultDataPath : dataPath);
+                var name = !known ? kindText : Enum.IsDefined(kind) ? kind.ToString() : ((int)kind).ToString(CultureInfo.InvariantCulture);
+                didFailToLoadScene(resourceId, "resource type not valid: " + name);
+                _loadingScene = false;
+                break;
+            }
+        }
+        World.Current.Resources.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    /// <summary>A kind name (case counts), one of its other names, or a decimal number, also one without a name.</summary>
+    static bool TryParseKind(string text, out QelResourceType kind)
+    {
+        switch (text)
+        {
+            case "LoadMainScene": kind = QelResourceType.MAIN_SCENE; return true;
+            case "LoadScene": kind = QelResourceType.NATIVE_SCENE; return true;
+            case "LoadFromStream": kind = QelResourceType.QELVANE_BINARY; return true;
+        }
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        {
+            kind = (QelResourceType)number;
+            return true;
+        }
+        foreach (var value in Enum.GetValues<QelResourceType>())
+        {
+            if (value.ToString() == text)
+            {
+                kind = value;
+                return true;
+            }
+        }
+        kind = default;
+        return false;
+    }
+
+    /// <summary>The full path of the folder that holds the file; "" when the path names no folder that can be resolved.</summary>
+    static string FolderOf(string filePath)
+    {
+        try
+        {
+            return Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Host command: sets the base folder of the current scene's files, as given.</summary>
+    public static void setSceneDataPath(string? folder) => _sceneDataPath = folder ?? "";
+
+    IEnumerator waitAndCompleteSceneLoad()
+    {
+        yield return null;
+        DidCompleteSceneLoad();
+    }
+
+    /// <summary>The scene reader's threaded work of a load is complete.</summary>
+    public void didFinishBuildingScene() => DidTriggerEvent(Event.FINISH_BUILDING_SCENE, null);
+
+    /// <summary>A binary load that the reader gave up on ends like a refused load, so later loads are accepted.</summary>
+    public static void DidAbandonSceneLoad(string resourceId, string error)
+    {
+        if (!_loadingScene) return;
+        _loadingScene = false;
+        didFailToLoadScene(resourceId, error);
+    }
+}
