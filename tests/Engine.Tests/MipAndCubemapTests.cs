@@ -27,6 +27,59 @@ public class MipAndCubemapTests : EngineTestBase
     }
 
     [Fact]
+    public void SetPixelData_takes_the_array_and_size_and_publishes_it()
+    {
+        var t = new Texture2D(2, 2);
+        int v = t.Version;
+        var px = new Color32[4 * 2];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i * 10), 0, 0, 255);
+        Assert.True(t.SetPixelData(px, 4, 2));
+        Assert.Same(px, t.RawPixels);
+        Assert.Equal((4, 2), (t.Width, t.Height));
+        Assert.True(t.Version > v);
+        Assert.Equal(new Color32(50, 0, 0, 255), (Color32)t.GetPixel(1, 1)); // bottom row first
+        // Mip levels follow the new pixels and the new size.
+        Assert.Equal(3, t.MipmapCount);
+        Assert.Equal(new Color32(25, 0, 0, 255), t.GetPixels32(1)[0]); // mean of 0, 10, 40, 50
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(-4, -2)]
+    [InlineData(8, 1)]
+    public void SetPixelData_with_a_size_that_does_not_fit_is_refused(int width, int height)
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(1, 1, Color.Red);
+        t.Apply();
+        int v = t.Version;
+        Assert.False(t.SetPixelData(new Color32[6], width, height));
+        Assert.Equal((2, 2), (t.Width, t.Height));
+        Assert.Equal(Color.Red, t.GetPixel(1, 1));
+        Assert.Equal(v, t.Version);
+        Assert.Equal(1, Logs.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Mips_built_on_apply_keep_the_pixels_as_they_were_at_apply()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixels32(Enumerable.Repeat(new Color32(200, 0, 0, 255), 4).ToArray());
+        t.Apply(updateMipmaps: true);
+        // Level 0 changes after the apply do not reach level 1 until the next apply with mip updates.
+        t.SetPixel(0, 0, Color.Black);
+        t.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 0, 255), 4).ToArray());
+        Assert.Equal(new Color32(200, 0, 0, 255), t.GetPixels32(1)[0]);
+        t.Apply(updateMipmaps: false);
+        Assert.Equal(new Color32(200, 0, 0, 255), t.GetPixels32(1)[0]);
+        t.Apply(updateMipmaps: true);
+        Assert.Equal(new Color32(0, 0, 0, 255), t.GetPixels32(1)[0]);
+        // A resize clears every level.
+        t.Resize(4, 4);
+        Assert.All(t.GetPixels32(2), p => Assert.Equal(default, p));
+    }
+
+    [Fact]
     public void Cubemap_faces_and_mips()
     {
         var c = new Cubemap(4, TextureFormat.RGBA32, mipChain: true);

@@ -12,7 +12,11 @@ public class Texture2D : Texture
     private int _width;
     private int _height;
     private Color32[] _pixels;          // level 0
-    private Color32[][] _upper = Array.Empty<Color32[]>(); // levels 1..
+    // Levels 1.. are made on first use: null reads as a clear level; while _upperStale is set they are
+    // derived from level 0 as it stood when they went stale. The backend builds its own mips from level 0,
+    // so a texture nobody reads per level never pays for them.
+    private Color32[]?[] _upper = Array.Empty<Color32[]?>();
+    private bool _upperStale;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, bool linear = false)
     {
@@ -30,9 +34,21 @@ public class Texture2D : Texture
     private void AllocateUpperLevels()
     {
         int n = MipChain ? Engine.MipChain.LevelCount(_width, _height, true) : 1;
-        _upper = new Color32[Math.Max(0, n - 1)][];
-        for (int l = 1; l < n; l++)
-            _upper[l - 1] = new Color32[Engine.MipChain.LevelSize(_width, l) * Engine.MipChain.LevelSize(_height, l)];
+        _upper = new Color32[]?[Math.Max(0, n - 1)];
+        _upperStale = false;
+    }
+
+    /// <summary>Builds stale upper levels from level 0; call before level 0 changes so they keep its earlier state.</summary>
+    private void RealiseUpperLevels()
+    {
+        if (!_upperStale) return;
+        _upperStale = false;
+        var prev = _pixels;
+        for (int l = 1; l <= _upper.Length; l++)
+        {
+            _upper[l - 1] = Engine.MipChain.Reduce(prev, MipWidth(l - 1), MipHeight(l - 1), MipWidth(l), MipHeight(l), Engine.MipChain.Average);
+            prev = _upper[l - 1]!;
+        }
     }
 
     private Color32[]? Level(int mip, string what)
@@ -43,7 +59,15 @@ public class Texture2D : Texture
             Log.Error($"{what}: mip level {mip} does not exist (levels: {MipmapCount})", this);
             return null;
         }
-        return _upper[mip - 1];
+        RealiseUpperLevels();
+        return _upper[mip - 1] ??= new Color32[MipWidth(mip) * MipHeight(mip)];
+    }
+
+    /// <summary>A level about to be written: level 0 first hands its current state to stale upper levels.</summary>
+    private Color32[]? LevelForWrite(int mip, string what)
+    {
+        if (mip == 0) RealiseUpperLevels();
+        return Level(mip, what);
     }
 
     /// <summary>Width of a mip level: max(1, width >> level).</summary>
@@ -84,7 +108,7 @@ public class Texture2D : Texture
     public void SetPixels32(Color32[] pixels, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        var level = Level(mipLevel, "SetPixels32");
+        var level = LevelForWrite(mipLevel, "SetPixels32");
         if (level is null) return;
         if (pixels.Length != level.Length)
         {
@@ -97,7 +121,7 @@ public class Texture2D : Texture
     public void SetPixels(Color[] pixels, int mipLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        var level = Level(mipLevel, "SetPixels");
+        var level = LevelForWrite(mipLevel, "SetPixels");
         if (level is null) return;
         if (pixels.Length != level.Length)
         {
@@ -138,21 +162,14 @@ public class Texture2D : Texture
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
+        RealiseUpperLevels();
         _pixels[y * _width + x] = c;
     }
 
     /// <summary>Publishes pixel changes; with <paramref name="updateMipmaps"/> levels above 0 are rebuilt from level 0 (box filter).</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
-        if (updateMipmaps)
-        {
-            var prev = _pixels;
-            for (int l = 1; l <= _upper.Length; l++)
-            {
-                _upper[l - 1] = Engine.MipChain.Reduce(prev, MipWidth(l - 1), MipHeight(l - 1), MipWidth(l), MipHeight(l), Engine.MipChain.Average);
-                prev = _upper[l - 1];
-            }
-        }
+        if (updateMipmaps && _upper.Length > 0) _upperStale = true;
         Version++;
         if (makeNoLongerReadable) IsReadable = false;
     }
@@ -170,6 +187,29 @@ public class Texture2D : Texture
     }
 
     public bool Reinitialize(int width, int height) => Resize(width, height);
+
+    /// <summary>
+    /// Takes <paramref name="pixels"/> (bottom row first) as level 0 without copying, with the given size, and
+    /// publishes it (bumps <see cref="Texture.Version"/>; levels above 0 follow from the new pixels as after
+    /// <see cref="Apply"/>). The texture owns the array from then on: the caller must not write to it.
+    /// A size that does not match the pixel count is refused with an error and the texture stays as it was.
+    /// </summary>
+    public bool SetPixelData(Color32[] pixels, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width < 0 || height < 0 || (long)width * height != pixels.Length)
+        {
+            Log.Error($"SetPixelData: {pixels.Length} pixels given for a size of {width}x{height}", this);
+            return false;
+        }
+        _width = width;
+        _height = height;
+        _pixels = pixels;
+        AllocateUpperLevels();
+        _upperStale = _upper.Length > 0;
+        Version++;
+        return true;
+    }
 
     /// <summary>Replaces size and pixels from PNG or JPEG bytes. False (texture unchanged) for broken data.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
@@ -254,6 +294,7 @@ public class Texture2D : Texture
             Log.Error("ReadPixels: there is no drawn frame to read (no render backend attached)", this);
             return;
         }
+        RealiseUpperLevels();
         int sx0 = (int)MathF.Floor(source.X), sy0 = (int)MathF.Floor(source.Y);
         int w = (int)source.Width, h = (int)source.Height;
         for (int y = 0; y < h; y++)
