@@ -22,6 +22,7 @@ namespace RenderProbe;
 /// "spot": the same with a narrow spot light aimed past the cube, so that only ambient light reaches it.
 /// "cubemap": the front view plus a yellow quad at (-4, 1, -5) facing +x; on the second frame a cube map is drawn
 /// from the camera's position and its faces saved next to the output file (".PositiveZ.png" and so on).
+/// "input": the front view plus an <see cref="InputLogger"/> that reports what the window feeds the engine.
 /// </summary>
 public static class ProbeScene
 {
@@ -30,7 +31,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input"];
 
     public static void Build(World world, string view, string outPath)
     {
@@ -111,6 +112,7 @@ public static class ProbeScene
             lit.Transform.Rotation = cube.Transform.Rotation;
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
         }
+        if (view == "input") new Node("Input Logger").AddComponent<InputLogger>();
         if (view == "cubemap")
         {
             Node marker = Primitives.CreatePrimitive(PrimitiveType.Quad);

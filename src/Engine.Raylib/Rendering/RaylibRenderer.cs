@@ -478,6 +478,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 ClearTo(world.RenderSettings.Skybox != null ? world.RenderSettings.AmbientSkyColor : camera.BackgroundColor);
                 break;
             case CameraClearFlags.Depth:
+                Rlgl.EnableDepthMask();
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
