@@ -14,7 +14,7 @@ public class WindowInputTests
     public WindowInputTests(VirtualDisplayFixture display) => _display = display;
 
     [Fact]
-    public void Left_button_drag_becomes_a_touch_and_keys_and_mouse_arrive_with_the_origin_bottom_left()
+    public void Left_button_drag_becomes_a_touch_and_keys_wheel_and_mouse_arrive_with_the_origin_bottom_left()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
         string png = Path.Combine(Path.GetTempPath(), "render-probe-input-" + Guid.NewGuid().ToString("N") + ".png");
@@ -36,6 +36,11 @@ public class WindowInputTests
             x.Button(1, down: false);
             probe.WaitForLine(l => l.Contains("touch=Ended@150,500"), Step, "the touch ending");
             probe.WaitForLine(l => l.Contains("touch=none"), Step, "no touch after the end");
+
+            // X reports the wheel as buttons 4 (up) and 5 (down).
+            x.Button(4, down: true);
+            x.Button(4, down: false);
+            probe.WaitForLine(l => l.Contains("wheel=1 "), Step, "one wheel step up");
 
             x.Key('a', down: true);
             probe.WaitForLine(l => l.EndsWith("keyA=True"), Step, "the A key down");

@@ -4,13 +4,14 @@ namespace RenderProbe;
 
 /// <summary>
 /// Prints "ready" in the first frame, then a line whenever the input it sees changes:
-/// "input mouse=X,Y touch=PHASE@X,Y keyA=BOOL" (touch=none without a touch). Asks the world to quit once it has
+/// "input mouse=X,Y touch=PHASE@X,Y wheel=TOTAL keyA=BOOL" (touch=none without a touch; TOTAL sums the scroll). Asks the world to quit once it has
 /// seen a touch end and the A key go down and up again.
 /// </summary>
 public sealed class InputLogger : Behaviour
 {
     private string _last = "";
     private bool _touchEnded, _keyWasDown, _keyReleased;
+    private float _wheel;
 
     protected override void Update()
     {
@@ -23,10 +24,11 @@ public sealed class InputLogger : Behaviour
             touch = $"{t.Phase}@{t.Position.X:0},{t.Position.Y:0}";
             if (t.Phase == TouchPhase.Ended) _touchEnded = true;
         }
+        _wheel += input.MouseScrollDelta;
         bool keyA = input.GetKey(KeyCode.A);
         if (keyA) _keyWasDown = true;
         else if (_keyWasDown) _keyReleased = true;
-        string line = $"input mouse={input.MousePosition.X:0},{input.MousePosition.Y:0} touch={touch} keyA={keyA}";
+        string line = $"input mouse={input.MousePosition.X:0},{input.MousePosition.Y:0} touch={touch} wheel={_wheel:0} keyA={keyA}";
         if (line != _last)
         {
             Console.WriteLine(line);
