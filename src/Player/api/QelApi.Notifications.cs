@@ -81,6 +81,30 @@ public partial class QelApi
         _headsetEnabled = false;
     }
 
+    /// <summary>Host first; a main scene with a layout named "ontable_" + the trackable switches to it; then the listeners.</summary>
+    public static void DidFindTrackable(string trackable)
+    {
+        didFindTrackable(trackable);
+        var layout = "ontable_" + trackable;
+        var scene = mainScene;
+        if (scene != null && scene.HasLayoutWithName(layout)) scene.SetLayoutWithName(layout);
+        Notify(l => l.didFindTrackable(trackable));
+    }
+
+    /// <summary>Diagnostic: one log entry with the numbers of loaded meshes, textures, materials, nodes, renderers and colliders.</summary>
+    public static void CollectAssetStats()
+    {
+        var world = Engine.World.Current;
+        var renderers = world.FindObjectsOfType<Engine.Renderer>(true);
+        var meshes = world.FindObjectsOfType<Engine.MeshFilter>(true).Select(f => f.SharedMesh).Where(m => m != null).Distinct().Count();
+        var materials = renderers.SelectMany(r => r.SharedMaterials).Where(m => m != null).Distinct().ToArray();
+        var textures = materials.Select(m => m!.MainTexture).Where(t => t != null).Distinct().Count();
+        var nodes = world.FindObjectsOfType<Engine.Transform>(true).Length;
+        var colliders = world.FindObjectsOfType<Engine.Collider>(true).Length;
+        Engine.Log.Info("Meshs: " + meshes + "\nTextures: " + textures + "\nMaterials: " + materials.Length +
+            "\nNodes: " + nodes + "\nRenderers: " + renderers.Length + "\nColliders: " + colliders);
+    }
+
     /// <summary>Tells the listeners only; the navigation handler calls it after a go-back.</summary>
     public void didChangeNavigation() => Notify(l => l.didChangeNavigation());
 
