@@ -13,7 +13,10 @@ public sealed class InputState
     private readonly bool[] _prevKeys = new bool[KeySlots];
     private readonly bool[] _mouse = new bool[7];
     private readonly bool[] _prevMouse = new bool[7];
-    private Touch[] _touches = Array.Empty<Touch>();
+    // This frame's touches are the first _touchCount entries; the buffer only grows, so feeding touches
+    // every frame allocates nothing.
+    private Touch[] _touches = new Touch[10];
+    private int _touchCount;
     private Vector2 _mousePosition;
     private Vector2 _prevMousePosition;
     private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
@@ -33,13 +36,13 @@ public sealed class InputState
 
     public bool TouchSupported { get; set; }
 
-    public Touch[] Touches => (Touch[])_touches.Clone();
+    public Touch[] Touches => _touchCount == 0 ? Array.Empty<Touch>() : _touches.AsSpan(0, _touchCount).ToArray();
 
-    public int TouchCount => _touches.Length;
+    public int TouchCount => _touchCount;
 
     public Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)_touches.Length) throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} of {_touches.Length}");
+        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} of {_touchCount}");
         return _touches[index];
     }
 
@@ -142,19 +145,16 @@ public sealed class InputState
         _prevMousePosition = _mousePosition;
         MouseScrollDelta = 0;
         // Ended and cancelled touches last one frame; the others become stationary unless fed again.
-        if (_touches.Length > 0)
+        int kept = 0;
+        for (int i = 0; i < _touchCount; i++)
         {
-            var kept = new List<Touch>(_touches.Length);
-            foreach (var t in _touches)
-            {
-                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
-                var s = t;
-                s.Phase = TouchPhase.Stationary;
-                s.DeltaPosition = Vector2.Zero;
-                kept.Add(s);
-            }
-            _touches = kept.ToArray();
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[kept++] = t;
         }
+        _touchCount = kept;
     }
 
     public void SetMousePosition(Vector2 position) => _mousePosition = position;
@@ -172,7 +172,12 @@ public sealed class InputState
     public void AddScroll(float delta) => MouseScrollDelta += delta;
 
     /// <summary>Replaces this frame's touches.</summary>
-    public void SetTouches(ReadOnlySpan<Touch> touches) => _touches = touches.ToArray();
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        if (touches.Length > _touches.Length) _touches = new Touch[Math.Max(touches.Length, _touches.Length * 2)];
+        touches.CopyTo(_touches);
+        _touchCount = touches.Length;
+    }
 
     /// <summary>Forces a named axis to a value until cleared with null.</summary>
     public void SetAxis(string name, float? value)
@@ -186,7 +191,7 @@ public sealed class InputState
     {
         Array.Clear(_keys);
         Array.Clear(_mouse);
-        _touches = Array.Empty<Touch>();
+        _touchCount = 0;
         _axisOverrides.Clear();
     }
 }

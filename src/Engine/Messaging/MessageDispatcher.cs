@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Reflection;
 
@@ -43,11 +44,22 @@ internal static class MessageDispatcher
         if (!Exists(node) || !node.ActiveInHierarchy) return 0;
         int receivers = 0;
         var comps = node.Components;
-        // Receivers may add or remove components; walk a snapshot.
-        foreach (var c in comps.ToArray())
+        // Receivers may add or remove components (and send messages themselves); walk a pooled snapshot.
+        int count = comps.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not Behaviour b || !b.IsAlive) continue;
-            if (Invoke(b, method, arg, out _)) receivers++;
+            for (int i = 0; i < count; i++) snapshot[i] = comps[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b || !b.IsAlive) continue;
+                if (Invoke(b, method, arg, out _)) receivers++;
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
         return receivers;
     }
@@ -56,9 +68,20 @@ internal static class MessageDispatcher
     {
         if (!Exists(node) || !node.ActiveInHierarchy) return 0;
         int n = SendTo(node, method, arg);
-        foreach (var child in node.Transform.ChildList.ToArray())
+        var children = node.Transform.ChildList;
+        int count = children.Count;
+        if (count == 0) return n;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
-            if (child.IsAlive) n += Broadcast(child.Node, method, arg);
+            children.CopyTo(0, snapshot, 0, count);
+            for (int i = 0; i < count; i++)
+                if (snapshot[i].IsAlive) n += Broadcast(snapshot[i].Node, method, arg);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
         }
         return n;
     }

@@ -22,8 +22,11 @@ public sealed class Physics
         if (ray.Direction == Vector3.Zero || !(maxDistance >= 0)) return false;
         bool found = false;
         float best = maxDistance;
-        foreach (var c in _world.ColliderList.ToArray())
+        // Shape tests run no user code, so the live list cannot change under the loop.
+        var colliders = _world.ColliderList;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
             if ((layerMask & (1 << c.Node.Layer)) == 0) continue;
             if (c.Raycast(ray, best, out var h) && h.Distance <= best)

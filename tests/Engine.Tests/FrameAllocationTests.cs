@@ -1,0 +1,71 @@
+using System.Collections;
+
+namespace Engine.Tests;
+
+/// <summary>The frame loop itself must not produce garbage once a scene is running.</summary>
+public class FrameAllocationTests : EngineTestBase
+{
+    public class Spinner : Behaviour
+    {
+        private static readonly WaitForSeconds Tick = new(0.05f);
+        public int Frames;
+
+        protected internal override void Update() => Transform.Rotate(new Vector3(0, 1, 0));
+
+        protected internal override void LateUpdate() => Frames++;
+
+        protected internal override void OnGUI() { }
+
+        protected internal override IEnumerator? StartRoutine() => Loop();
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return Tick;
+                yield return Wait.EndOfFrame;
+            }
+        }
+
+        public void OnMouseOver() { }
+    }
+
+    private sealed class Feed : IInputSource
+    {
+        private readonly Touch[] _touch = new Touch[2];
+        private int _frame;
+
+        public void Poll(InputState state)
+        {
+            _frame++;
+            state.SetMousePosition(new Vector2(400, 300)); // over the box
+            state.SetMouseButton(0, _frame % 2 == 0);
+            _touch[0] = new Touch { FingerId = 0, Position = new Vector2(_frame, 10), Phase = _frame == 1 ? TouchPhase.Began : TouchPhase.Moved };
+            _touch[1] = new Touch { FingerId = 1, Position = new Vector2(20, 20), Phase = TouchPhase.Stationary };
+            state.SetTouches(_touch);
+        }
+    }
+
+    [Fact]
+    public void Running_frames_allocates_nothing()
+    {
+        World.InputSource = new Feed();
+        new Node("cam").AddComponent<Camera>();
+        var box = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        box.Transform.Position = new Vector3(0, 0, 10);
+        box.AddComponent<Spinner>();
+        new Node("sun").AddComponent<Light>().Type = LightType.Directional;
+        for (int i = 0; i < 200; i++) new Node("n" + i).AddComponent<Spinner>();
+        World.RunFrames(30); // starts, first waits, caches
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(90, box.GetComponent<Spinner>()!.Frames);
+        Assert.Equal(2, World.Input.TouchCount);
+        Assert.Empty(Logs.Entries);
+    }
+}
