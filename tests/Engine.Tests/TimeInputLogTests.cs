@@ -67,6 +67,31 @@ public class TimeInputLogTests : EngineTestBase
         Assert.Equal("KD-m1 K---1 --U-1 ----0", Trace.Joined);
     }
 
+    [Fact]
+    public void Touches_not_fed_again_turn_stationary_and_ended_ones_go_in_order()
+    {
+        var input = World.Input;
+        var fed = Enumerable.Range(0, 12).Select(i => new Touch
+        {
+            FingerId = i,
+            Position = new Vector2(i, i),
+            DeltaPosition = new Vector2(1, 1),
+            Phase = i % 3 == 0 ? TouchPhase.Ended : TouchPhase.Moved,
+        }).ToArray();
+        input.SetTouches(fed); // more than the initial buffer holds
+        Assert.Equal(12, input.TouchCount);
+        var copy = input.Touches;
+        copy[0].FingerId = 99;
+        Assert.Equal(0, input.GetTouch(0).FingerId);
+
+        World.Step(); // nothing fed this frame
+        Assert.Equal(new[] { 1, 2, 4, 5, 7, 8, 10, 11 }, input.Touches.Select(t => t.FingerId));
+        Assert.All(input.Touches, t => Assert.Equal((TouchPhase.Stationary, Vector2.Zero), (t.Phase, t.DeltaPosition)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(8));
+        input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        Assert.Empty(input.Touches);
+    }
+
     [Theory]
     [InlineData("Horizontal", KeyCode.D, 1f)]
     [InlineData("Horizontal", KeyCode.LeftArrow, -1f)]
