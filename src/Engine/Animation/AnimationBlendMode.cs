@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum AnimationBlendMode
+{
+    Blend = 0,
+    Additive = 1,
+}
