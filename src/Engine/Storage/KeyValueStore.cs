@@ -19,6 +19,8 @@ public sealed class KeyValueStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private readonly object _saveGate = new(); // one save at a time: they share the temporary file
+    private long _changes;                     // bumped by every change, so a save only clears what it wrote
 
     /// <param name="folder">Folder of the file "prefs.json"; null keeps the store in memory only.</param>
     public KeyValueStore(string? folder)
@@ -74,7 +76,7 @@ public sealed class KeyValueStore
         lock (_gate)
         {
             _values[key] = e;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
@@ -87,7 +89,7 @@ public sealed class KeyValueStore
     {
         lock (_gate)
         {
-            if (key is not null && _values.Remove(key)) IsDirty = true;
+            if (key is not null && _values.Remove(key)) MarkChanged();
         }
     }
 
@@ -96,8 +98,14 @@ public sealed class KeyValueStore
         lock (_gate)
         {
             _values.Clear();
-            IsDirty = true;
+            MarkChanged();
         }
+    }
+
+    private void MarkChanged()
+    {
+        _changes++;
+        IsDirty = true;
     }
 
     public IReadOnlyCollection<string> Keys
@@ -112,8 +120,18 @@ public sealed class KeyValueStore
     public bool Save()
     {
         if (FilePath is not { } path) return true;
+        lock (_saveGate) return SaveTo(path);
+    }
+
+    private bool SaveTo(string path)
+    {
         byte[] bytes;
-        lock (_gate) bytes = Serialize();
+        long written;
+        lock (_gate)
+        {
+            bytes = Serialize();
+            written = _changes;
+        }
         string tmp = path + ".tmp";
         try
         {
@@ -124,7 +142,9 @@ public sealed class KeyValueStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
-            lock (_gate) IsDirty = false;
+            // A change made while the file was being written is not in it and stays unsaved.
+            lock (_gate)
+                if (_changes == written) IsDirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
