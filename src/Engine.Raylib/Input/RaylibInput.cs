@@ -5,13 +5,12 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Feeds the engine's input state from the window at the start of each frame: mouse position and buttons (y flipped
-/// so that the origin is bottom-left), the wheel, the mapped keys, and the left button as the engine's one touch.
+/// so that the origin is bottom-left), the wheel, the mapped keys, and the mouse and keyboard as the touches of <see cref="DesktopTouchMapping"/>.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-    private readonly MouseTouchTracker _touch = new();
-    private readonly Touch[] _one = new Touch[1];
+    private readonly DesktopTouchMapping _touches = new();
 
     public void Poll(InputState state)
     {
@@ -25,15 +24,6 @@ public sealed class RaylibInput : IInputSource
 
         foreach (var (key, code) in KeyMap.Pairs) state.SetKey(code, Raylib.IsKeyDown(key));
 
-        Touch? touch = _touch.Update(Raylib.IsMouseButtonDown(MouseButton.Left), position);
-        if (touch is { } t)
-        {
-            _one[0] = t;
-            state.SetTouches(_one);
-        }
-        else
-        {
-            state.SetTouches(ReadOnlySpan<Touch>.Empty);
-        }
+        state.SetTouches(_touches.Update(DesktopInputFrame.From(state, wheel, Raylib.GetFrameTime())));
     }
 }

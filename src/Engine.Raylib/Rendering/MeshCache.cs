@@ -43,19 +43,15 @@ internal sealed class MeshCache : IDisposable
         int subCount = Math.Max(mesh.SubMeshCount, 0);
         entry.SubMeshes = new RlMesh[subCount];
         entry.Present = new bool[subCount];
-        Vector3[] vertices = mesh.Vertices;
-        Vector3[] normals = mesh.Normals;
-        Vector2[] uv = mesh.Uv;
-        Color[] colors = mesh.Colors;
+        // Read in place: the engine's own arrays, not copies.
+        ReadOnlySpan<Vector3> vertices = mesh.VertexSpan;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
         Vector4[] colorVectors = colors.Length == vertices.Length ? ToVectors(colors) : [];
         for (int s = 0; s < subCount; s++)
-        {
-            int[] tris = mesh.GetTriangles(s);
-            entry.Present[s] = MeshUploader.TryUpload(vertices, normals, uv, colorVectors, tris, out entry.SubMeshes[s]);
-        }
+            entry.Present[s] = MeshUploader.TryUpload(vertices, mesh.NormalSpan, mesh.UvSpan, colorVectors, mesh.SubMeshSpan(s), out entry.SubMeshes[s]);
     }
 
-    private static Vector4[] ToVectors(Color[] colors)
+    private static Vector4[] ToVectors(ReadOnlySpan<Color> colors)
     {
         var r = new Vector4[colors.Length];
         for (int i = 0; i < colors.Length; i++) r[i] = new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A);

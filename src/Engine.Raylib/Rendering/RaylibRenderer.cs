@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Vector3 _cameraPosition;
     private bool _gpuFailed;
     private readonly List<DrawItem> _items = [];
+    private readonly List<Camera> _cameras = [];
     private readonly Dictionary<(int Width, int Height), RenderTexture2D> _offscreen = [];
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
@@ -41,10 +42,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
-        IReadOnlyList<Camera> cameras = Camera.AllCameras;
-        for (int i = 0; i < cameras.Count; i++)
+        // A copy: the world's list is reused by the next reader.
+        _cameras.Clear();
+        _cameras.AddRange(world.Cameras);
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            Camera camera = cameras[i];
+            Camera camera = _cameras[i];
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
             switch (camera.TargetTexture)
             {
@@ -264,40 +267,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void Gather(World world)
     {
         _items.Clear();
-        IReadOnlyList<Node> roots = world.RootNodes;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-    }
-
-    private void Visit(Node node)
-    {
-        if (!node.ActiveSelf) return;
-        IReadOnlyList<Component> components = node.Components;
-        MeshFilter? filter = null;
-        MeshRenderer? renderer = null;
-        for (int i = 0; i < components.Count; i++)
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            switch (components[i])
-            {
-                case MeshFilter f when filter == null:
-                    filter = f;
-                    break;
-                case MeshRenderer r when renderer == null:
-                    renderer = r;
-                    break;
-            }
+            if (renderers[i] is not MeshRenderer renderer || !renderer.IsAlive || !renderer.Enabled) continue;
+            Node node = renderer.Node;
+            if (!node.ActiveInHierarchy) continue;
+            if (node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && EngineObject.Exists(mesh)) AddItems(node, mesh, renderer);
         }
-        if (renderer != null && renderer.Enabled && filter != null && filter.SharedMesh is { } mesh && EngineObject.Exists(mesh))
-            AddItems(node, mesh, renderer);
-
-        Transform t = node.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Node);
     }
 
     private void AddItems(Node node, Mesh mesh, MeshRenderer renderer)
     {
         MeshCache.Entry gpu = _meshes.Get(mesh);
         if (gpu.SubMeshes.Length == 0) return;
-        Material?[] materials = renderer.SharedMaterials;
+        Material?[] materials = renderer.RawMaterials;
         if (materials.Length == 0) return;
         Matrix4 l2w = node.Transform.LocalToWorldMatrix;
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
@@ -325,7 +309,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void GatherLighting(World world)
     {
-        IReadOnlyList<Light> lights = Light.AllLights;
+        IReadOnlyList<Light> lights = world.Lights;
         _lightingPerLayer = false;
         for (int i = 0; i < lights.Count; i++)
             if (EngineObject.Exists(lights[i]) && lights[i].CullingMask != -1) _lightingPerLayer = true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -42,18 +43,11 @@ internal sealed class TextureCache : IDisposable
     private static RlTexture Upload(Texture texture)
     {
         if (texture is not Engine.Texture2D t2 || t2.Width <= 0 || t2.Height <= 0) return default;
-        Color32[] pixels = t2.GetPixels32();
+        Color32[] pixels = t2.RawPixels;
         int w = t2.Width, h = t2.Height;
         if (pixels.Length < w * h) return default;
-        var bytes = new byte[w * h * 4];
-        for (int i = 0; i < w * h; i++)
-        {
-            Color32 c = pixels[i];
-            bytes[i * 4] = c.R;
-            bytes[i * 4 + 1] = c.G;
-            bytes[i * 4 + 2] = c.B;
-            bytes[i * 4 + 3] = c.A;
-        }
+        // Color32 is four bytes R, G, B, A: the engine's pixels go up as they are.
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(pixels.AsSpan(0, w * h));
         return TextureUploader.Upload(bytes, w, h, t2.MipmapCount > 1, Filter(t2.FilterMode), Wrap(t2.WrapMode));
     }
 

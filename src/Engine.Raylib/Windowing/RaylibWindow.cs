@@ -17,6 +17,9 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>The audio device, opened on first use.</summary>
     public RaylibAudio Audio { get; } = new();
+
+    private readonly RaylibAudioOutput _audioOutput;
+    private readonly RaylibAudioDecoder _audioDecoder = new();
     public WindowOptions Options { get; }
 
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
@@ -56,13 +59,17 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the application (it is the back key), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
+        _audioOutput = new RaylibAudioOutput(Audio.EnsureOpen);
     }
 
-    /// <summary>Connects a world to this window's renderer and input.</summary>
+    /// <summary>Connects a world to this window's renderer and input, and makes raylib the process's audio back end
+    /// (decoding WAV, OGG, MP3 and QOA; the device opens on the first sound played).</summary>
     public void Attach(World world)
     {
         world.Renderer = Renderer;
         world.InputSource = _input;
+        AudioSystem.Decoder = _audioDecoder;
+        AudioSystem.Output = _audioOutput;
         UpdateScreen(world);
     }
 
@@ -96,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
             world.Step();
+            _audioOutput.Tick();
             if (CaptureEveryFrame) CaptureNow();
         }
         finally
@@ -142,6 +150,10 @@ public sealed class RaylibWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         Renderer.Dispose();
+        // Sounds go before the device, and the process falls back to the headless audio defaults.
+        if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
+        if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();
+        _audioOutput.Dispose();
         Audio.Dispose();
         Raylib.CloseWindow();
         _open = 0;
