@@ -87,7 +87,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelBaseCamera.ResetRegistry();
         QelInputManager.ResetClassState();
         QelUtil.ResetClassState();
-        QelTrigger.Initialize();
+        QelTrigger.ResetClassState();
         HVScene.ResetClassState();
     }
 

@@ -48,8 +48,8 @@ public static class QelKCallbacks
     public static bool isSlowDevice() => Host.Answer(nameof(isSlowDevice), Host.Slow);
     public static bool isLegacyDevice() => Host.Answer(nameof(isLegacyDevice), Host.Legacy);
     public static bool isAuthoringEnabled() => Host.Answer(nameof(isAuthoringEnabled), false);
-    public static bool areTriggersEnabled() => Host.Answer(nameof(areTriggersEnabled), true);
-    public static bool isTriggerTypeEnabled(int type) => Host.Answer(nameof(isTriggerTypeEnabled), true, type);
+    public static bool areTriggersEnabled() => Host.Answer(nameof(areTriggersEnabled), Host.TriggersEnabled);
+    public static bool isTriggerTypeEnabled(int type) => Host.Answer(nameof(isTriggerTypeEnabled), !Host.DisabledTriggerTypes.Contains(type), type);
     public static bool hasActiveTrackableSet() => Host.Answer(nameof(hasActiveTrackableSet), false);
     public static string getActiveTrackableSetPath(bool forOverride) => Host.Answer(nameof(getActiveTrackableSetPath), "", forOverride);
     public static int contextRequiredByActiveController() => Host.Answer(nameof(contextRequiredByActiveController), Host.RequiredContext);

@@ -11,6 +11,8 @@ public sealed class RecordingHost
     public bool Legacy { get; set; }
     public int RequiredContext { get; set; } = 1;
     public bool RequestContextAnswer { get; set; } = true;
+    public bool TriggersEnabled { get; set; } = true;
+    public HashSet<int> DisabledTriggerTypes { get; } = [];
 
     /// <summary>A shared journal, so host calls and listener calls can be checked in one order.</summary>
     public List<string>? Journal { get; set; }

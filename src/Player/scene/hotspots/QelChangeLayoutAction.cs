@@ -1,0 +1,7 @@
+namespace Qelvane;
+
+/// <summary>Names a layout; its action does nothing of its own.</summary>
+public class QelChangeLayoutAction : QelTriggeredAction
+{
+    public string? targetLayout;
+}

@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Qelvane;
+
+/// <summary>
+/// The kit's own resources for hotspot buttons: the two transparent unlit shaders and the textures "poi" (button),
+/// "poi-decal" (decal) and "line". A host installs them once into its world; what is there already is left alone,
+/// so a host app may ship its own.
+/// </summary>
+public static class QelTriggerAssets
+{
+    const int k_ButtonSize = 64;
+
+    public static void Install(World world)
+    {
+        foreach (var name in new[] { QelTrigger.k_LineShaderName, QelTrigger.k_ButtonShaderName })
+        {
+            if (Shader.Find(name) == null) ShaderRegistry.Register(new Shader(name, 3000, QelTrigger.k_ColorProperty, "_MainTex"));
+        }
+        var resources = world.Resources;
+        if (resources.Load<Texture2D>("poi") == null) resources.Register("poi", Disc("poi", ring: false));
+        if (resources.Load<Texture2D>("poi-decal") == null) resources.Register("poi-decal", Disc("poi-decal", ring: true));
+        if (resources.Load<Texture2D>("line") == null)
+        {
+            var line = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "line" };
+            var white = new Color32[16];
+            Array.Fill(white, new Color32(255, 255, 255, 255));
+            line.SetPixels32(white);
+            line.Apply(false);
+            resources.Register("line", line);
+        }
+    }
+
+    /// <summary>A white disc (or ring) with a soft edge on a transparent square.</summary>
+    static Texture2D Disc(string name, bool ring)
+    {
+        var texture = new Texture2D(k_ButtonSize, k_ButtonSize, TextureFormat.RGBA32, false) { Name = name };
+        var pixels = new Color32[k_ButtonSize * k_ButtonSize];
+        var centre = (k_ButtonSize - 1) / 2f;
+        var outer = k_ButtonSize / 2f - 1f;
+        for (var y = 0; y < k_ButtonSize; y++)
+        {
+            for (var x = 0; x < k_ButtonSize; x++)
+            {
+                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
+                var a = Math.Clamp(outer - d, 0f, 1f);
+                if (ring) a *= Math.Clamp(d - outer * 0.6f, 0f, 1f);
+                pixels[y * k_ButtonSize + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply(false);
+        return texture;
+    }
+}
