@@ -11,6 +11,8 @@ public sealed class RaylibWindow : IDisposable
 {
     private static int _open;
     private readonly RaylibInput _input = new();
+    private readonly RaylibAudioOutput _audioOutput;
+    private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
 
     public RaylibRenderer Renderer { get; } = new();
@@ -18,8 +20,6 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The audio device, opened on first use.</summary>
     public RaylibAudio Audio { get; } = new();
 
-    private readonly RaylibAudioOutput _audioOutput;
-    private readonly RaylibAudioDecoder _audioDecoder = new();
     public WindowOptions Options { get; }
 
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
