@@ -9,9 +9,9 @@ public abstract partial class QelAbstractLiveCamera : QelBaseCamera
 
     internal static void ResetShared() => _shared = null;
 
-    protected override void Awake()
+    protected override void DidAwake()
     {
-        base.Awake();
+        base.DidAwake();
         _shared = this;
     }
 

@@ -14,9 +14,9 @@ public abstract partial class QelAbstractOnTableCamera : QelBaseCamera
     /// <summary>The implementation the host app ships as a template of that name.</summary>
     public static string ID { get; set; } = "HVImageTrackerOnTableCamera";
 
-    protected override void Awake()
+    protected override void DidAwake()
     {
-        base.Awake();
+        base.DidAwake();
         _shared = this;
     }
 

@@ -13,9 +13,9 @@ public partial class QelGyroCamera : QelBaseCamera
 
     internal static void ResetShared() => _shared = null;
 
-    protected override void Awake()
+    protected override void DidAwake()
     {
-        base.Awake();
+        base.DidAwake();
         _shared = this;
     }
 
