@@ -5,9 +5,9 @@ namespace Engine.Raylib.Tests;
 
 public class MaterialTraitsTests
 {
-    private static Material Make(string shader, int queue = -1, float? mode = null, string? keyword = null, float? cutoff = null)
+    private static Material Make(string shader, int queue = -1, float? mode = null, string? keyword = null, float? cutoff = null, int shaderQueue = 2000)
     {
-        var m = new Material(Shader.Find(shader) ?? new Shader(shader));
+        var m = new Material(Shader.Find(shader) ?? new Shader(shader, shaderQueue));
         if (queue != -1) m.RenderQueue = queue;
         if (mode is { } md) m.SetFloat("_Mode", md);
         if (keyword != null) m.EnableKeyword(keyword);
@@ -20,13 +20,43 @@ public class MaterialTraitsTests
     [InlineData("Standard", 3000, null, true)]      // queue set on the material
     [InlineData("Standard", 2999, null, false)]
     [InlineData("Unlit/Transparent", -1, null, true)] // the shader's own queue
-    [InlineData("Unlit/Transparent", 2000, null, false)] // the material's queue wins over the shader's
+    [InlineData("Custom/Glass", -1, null, true, 3000)]   // a registered shader's queue
+    [InlineData("Custom/Glass", 2000, null, false, 3000)] // the material's queue wins over the shader's
     [InlineData("Standard", -1, 2f, true)]          // fade
     [InlineData("Standard", -1, 3f, true)]          // transparent
     [InlineData("Standard", -1, 1f, false)]         // cut-out stays opaque
-    public void Transparent_by_queue_or_mode(string shader, int queue, float? mode, bool expected)
+    // Shaders named by scene files, unknown to the registry (queue 2000), by the family their name gives.
+    [InlineData("Legacy Shaders/Transparent/Diffuse", -1, null, true)]
+    [InlineData("Legacy Shaders/Transparent/Cutout/Diffuse", -1, null, false)]
+    [InlineData("Particles/Additive", -1, null, true)]
+    [InlineData("Some/Mobile/Transparent/Unlit (ontop)", -1, null, true)]
+    [InlineData("Legacy Shaders/Diffuse", -1, null, false)]
+    public void Transparent_by_queue_mode_or_family(string shader, int queue, float? mode, bool expected, int shaderQueue = 2000)
     {
-        Assert.Equal(expected, MaterialTraits.IsTransparent(Make(shader, queue, mode)));
+        Assert.Equal(expected, MaterialTraits.IsTransparent(Make(shader, queue, mode, shaderQueue: shaderQueue)));
+    }
+
+    [Theory]
+    [InlineData("Some/Transparent Color-only Backfaces", "double-sided")]
+    [InlineData("Some/Mobile/Transparent/Unlit (backfaces)", "double-sided")]
+    [InlineData("Some/Transparent VertexLit (On Top)", "on top")]
+    [InlineData("Some/Mobile/Transparent/Unlit (ontop)", "on top")]
+    [InlineData("Some/Occlude", "depth only")]
+    [InlineData("Other/Occluder", "depth only")]
+    [InlineData("Particles/Additive", "additive")]
+    [InlineData("Some/Mobile/Particles/Multiply (A)", "multiply")]
+    [InlineData("Some/Mobile/Vertex Colored", "vertex colour")]
+    [InlineData("Legacy Shaders/VertexLit", "")]    // lit per vertex, not coloured per vertex
+    [InlineData("Standard", "")]
+    public void Shader_families_by_name(string shader, string family)
+    {
+        Material m = Make(shader);
+        Assert.Equal(family == "double-sided", MaterialTraits.IsDoubleSided(m));
+        Assert.Equal(family == "on top", MaterialTraits.IsOnTop(m));
+        Assert.Equal(family == "depth only", MaterialTraits.IsDepthOnly(m));
+        Assert.Equal(family == "vertex colour" || family is "additive" or "multiply", MaterialTraits.UsesVertexColor(m));
+        BlendKind expectedBlend = family switch { "additive" => BlendKind.Additive, "multiply" => BlendKind.Multiply, _ => BlendKind.Alpha };
+        Assert.Equal(expectedBlend, MaterialTraits.Blend(m));
     }
 
     [Theory]
@@ -34,7 +64,8 @@ public class MaterialTraitsTests
     [InlineData("Unlit/Texture", true)]
     [InlineData("Standard", false)]
     [InlineData("Legacy Shaders/Diffuse", false)]
-    [InlineData("unlit/lowercase", false)] // shader names are case-sensitive
+    [InlineData("unlit/lowercase", false)] // "Unlit" must appear as written
+    [InlineData("Some/Lightmap-only", true)] // no lightmaps drawn yet: shown as it is rather than dark
     public void Unlit_by_shader_name(string shader, bool expected)
     {
         Assert.Equal(expected, MaterialTraits.IsUnlit(Make(shader)));

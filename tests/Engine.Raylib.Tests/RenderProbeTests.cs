@@ -278,4 +278,15 @@ public class RenderProbeTests
 
         AssertBackground(faces["NegativeZ"].AtFraction(0.5f, 0.5f));
     }
+
+    [Fact]
+    public void Depth_only_surface_hides_what_is_behind_and_on_top_surface_shows_through()
+    {
+        PngPixels image = RunProbe("families");
+        // The occluder covers x in [-1, 0] two units in front of the cube: background instead of cube there.
+        AssertBackground(image.AtFraction(0.45f, 0.5f));
+        Assert.True(Red(image.AtFraction(0.56f, 0.45f)), "the cube's uncovered half is missing");
+        // The on-top quad is behind the cube and still drawn over it.
+        Assert.True(Cyan(image.AtFraction(0.516f, 0.5f)), "the on-top quad is hidden");
+    }
 }

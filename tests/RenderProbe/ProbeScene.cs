@@ -23,6 +23,8 @@ namespace RenderProbe;
 /// "cubemap": the front view plus a yellow quad at (-4, 1, -5) facing +x; on the second frame a cube map is drawn
 /// from the camera's position and its faces saved next to the output file (".PositiveZ.png" and so on).
 /// "input": the front view plus an <see cref="InputLogger"/> that reports what the window feeds the engine.
+/// "families": the front view plus a depth-only quad between the camera and the cube's left half, and a cyan
+/// on-top quad behind the cube's middle.
 /// </summary>
 public static class ProbeScene
 {
@@ -31,7 +33,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families"];
 
     public static void Build(World world, string view, string outPath)
     {
@@ -113,6 +115,19 @@ public static class ProbeScene
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
         }
         if (view == "input") new Node("Input Logger").AddComponent<InputLogger>();
+        if (view == "families")
+        {
+            Node occluder = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            occluder.Name = "Occluder";
+            occluder.Transform.Position = new Vector3(-0.5f, 0, -2);
+            occluder.Transform.LocalScale = new Vector3(1, 3, 1);
+            occluder.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(new Shader("Custom/Occluder")) { Color = Color.Yellow };
+            Node badge = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            badge.Name = "On Top";
+            badge.Transform.Position = new Vector3(0.3f, 0, 3);
+            badge.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+            badge.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(new Shader("Custom/Unlit (On Top)")) { Color = Color.Cyan };
+        }
         if (view == "cubemap")
         {
             Node marker = Primitives.CreatePrimitive(PrimitiveType.Quad);

@@ -1,6 +1,10 @@
 namespace Engine.RaylibBackend;
 
-/// <summary>What the lit program needs to know about a material, read from its shader name and properties.</summary>
+/// <summary>
+/// What the lit program needs to know about a material, read from its shader's name and the material's properties.
+/// Family words in shader names are matched without regard to case ("Backfaces", "On Top", "Occluder"...), except
+/// "Unlit", which must appear as written.
+/// </summary>
 internal static class MaterialTraits
 {
     public const int TransparentQueue = 3000;
@@ -9,33 +13,55 @@ internal static class MaterialTraits
     {
         // The material's queue, or its shader's when the material has none of its own.
         if (m.RenderQueue >= TransparentQueue) return true;
-        if (m.HasProperty("_Mode"))
-        {
-            float mode = m.GetFloat("_Mode");
-            return mode is 2f or 3f;
-        }
-        return false;
+        if (m.HasProperty("_Mode") && m.GetFloat("_Mode") is 2f or 3f) return true;
+        string name = ShaderName(m);
+        // Shaders that scene files name without a registered queue still say what they are.
+        if (Has(name, "Cutout")) return false;
+        return Has(name, "Transparent") || Has(name, "Particles/") || IsOnTop(m);
     }
 
-    public static bool IsUnlit(Material m) => ShaderName(m).Contains("Unlit", StringComparison.Ordinal);
+    public static bool IsUnlit(Material m)
+    {
+        string name = ShaderName(m);
+        // Lightmaps are not drawn yet: a lightmap-only surface shows its texture as it is rather than going dark.
+        return name.Contains("Unlit", StringComparison.Ordinal) || Has(name, "Lightmap-only") || Has(name, "Particles/");
+    }
 
     public static bool UsesVertexColor(Material m)
     {
         string name = ShaderName(m);
-        return name.Contains("Vertex", StringComparison.Ordinal) || name.Contains("Particle", StringComparison.Ordinal)
-            || name.StartsWith("Sprites/", StringComparison.Ordinal);
+        return (Has(name, "Vertex") && Has(name, "Color")) || Has(name, "Particles/")
+            || name.StartsWith("Sprites/", StringComparison.Ordinal) || name.StartsWith("UI/", StringComparison.Ordinal);
     }
 
     public static bool IsDoubleSided(Material m)
     {
         string name = ShaderName(m);
-        return name.Contains("Backface", StringComparison.Ordinal) || name.Contains("Double", StringComparison.Ordinal);
+        return Has(name, "Backface") || Has(name, "Double");
+    }
+
+    /// <summary>Drawn over everything, without a depth test, after the rest of the camera's view.</summary>
+    public static bool IsOnTop(Material m)
+    {
+        string name = ShaderName(m);
+        return Has(name, "OnTop") || Has(name, "On Top");
+    }
+
+    /// <summary>Writes depth only: hides what is drawn behind it later and shows what was drawn before.</summary>
+    public static bool IsDepthOnly(Material m) => Has(ShaderName(m), "Occlude");
+
+    public static BlendKind Blend(Material m)
+    {
+        string name = ShaderName(m);
+        if (Has(name, "Multiply")) return BlendKind.Multiply;
+        if (Has(name, "Additive")) return BlendKind.Additive;
+        return BlendKind.Alpha;
     }
 
     /// <summary>The alpha below which fragments are dropped, or -1 when the material does not cut out.</summary>
     public static float AlphaCutoff(Material m)
     {
-        bool cutout = ShaderName(m).Contains("Cutout", StringComparison.Ordinal)
+        bool cutout = Has(ShaderName(m), "Cutout")
             || (m.HasProperty("_Mode") && m.GetFloat("_Mode") == 1f)
             || m.IsKeywordEnabled("_ALPHATEST_ON");
         if (!cutout) return -1f;
@@ -44,4 +70,6 @@ internal static class MaterialTraits
     }
 
     public static string ShaderName(Material m) => m.Shader?.Name ?? "";
+
+    private static bool Has(string name, string word) => name.Contains(word, StringComparison.OrdinalIgnoreCase);
 }

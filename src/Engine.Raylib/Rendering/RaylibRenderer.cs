@@ -424,7 +424,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if ((item.LayerBit & mask) == 0) continue;
             if (item.Transparent)
             {
-                item.SortKey = Vector3.DistanceSquared(item.WorldCenter, eye);
+                // Back to front by distance; surfaces drawn on top of everything come last.
+                item.SortKey = item.Surface.OnTop ? -1f : Vector3.DistanceSquared(item.WorldCenter, eye);
                 _items[i] = item;
                 _transparent.Add(i);
             }
@@ -437,15 +438,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _opaque.Count; i++) DrawItemNow(_items[_opaque[i]], transparent: false);
+        // Depth-only surfaces first, so that they hide what lies behind them.
+        for (int i = 0; i < _opaque.Count; i++)
+            if (_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
+        for (int i = 0; i < _opaque.Count; i++)
+            if (!_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
 
         if (_transparent.Count > 0)
         {
             _backToFront ??= (a, b) => _items[b].SortKey.CompareTo(_items[a].SortKey);
             _transparent.Sort(_backToFront);
             Rlgl.DisableDepthMask();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
             for (int i = 0; i < _transparent.Count; i++) DrawItemNow(_items[_transparent[i]], transparent: true);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
         }
     }
@@ -491,9 +496,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         if (sf.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (sf.OnTop) Rlgl.DisableDepthTest();
+        if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        if (transparent)
+            Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
         _program!.SetSurface(sf.Color, sf.Lit, sf.VertexColor, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+        if (sf.OnTop) Rlgl.EnableDepthTest();
         if (sf.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
     }

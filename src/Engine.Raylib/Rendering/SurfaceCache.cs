@@ -12,6 +12,9 @@ internal sealed class Surface
     public bool Lit;
     public bool VertexColor;
     public bool DoubleSided;
+    public bool OnTop;
+    public bool DepthOnly;
+    public BlendKind Blend;
     public float AlphaCutoff;
     public Vector4 Color;
     public Vector4 UvScaleOffset;
@@ -41,6 +44,9 @@ internal sealed class SurfaceCache
             s.Lit = !MaterialTraits.IsUnlit(m);
             s.VertexColor = MaterialTraits.UsesVertexColor(m);
             s.DoubleSided = MaterialTraits.IsDoubleSided(m);
+            s.OnTop = MaterialTraits.IsOnTop(m);
+            s.DepthOnly = MaterialTraits.IsDepthOnly(m);
+            s.Blend = MaterialTraits.Blend(m);
             s.AlphaCutoff = MaterialTraits.AlphaCutoff(m);
             Color c = m.Color;
             s.Color = new Vector4(c.R, c.G, c.B, c.A);
