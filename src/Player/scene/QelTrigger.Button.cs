@@ -273,7 +273,7 @@ public abstract partial class QelTrigger
     static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
-    static bool CameraInTransition(QelBaseCamera camera) => false;
+    static bool CameraInTransition(QelBaseCamera camera) => camera.inTransition;
 
-    static float CameraZoom(QelBaseCamera camera) => 1f;
+    static float CameraZoom(QelBaseCamera camera) => camera.zoom;
 }
