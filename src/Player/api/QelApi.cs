@@ -82,6 +82,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         _manager = null;
         ResetSettingCaches();
         ResetIndexedObjects();
+        ResetViewportState();
         HVRenderSettings.ResetClassState();
         ResetContentState();
         QelBaseCamera.ResetRegistry();
