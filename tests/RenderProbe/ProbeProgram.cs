@@ -54,7 +54,7 @@ internal static class ProbeProgram
             Console.Error.WriteLine("no frame was captured");
             return 1;
         }
-        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one");
+        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
         return 0;
     }
 }

@@ -59,6 +59,7 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the application (it is the back key), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(Options.TargetFps, 0));
+        GraphicsDeviceInfo.Publish();
         _audioOutput = new RaylibAudioOutput(Audio.EnsureOpen);
     }
 
