@@ -96,6 +96,31 @@ public class ResourceTests : EngineTestBase
     }
 
     [Fact]
+    public void Copies_of_engine_components_keep_their_settings_and_share_their_assets()
+    {
+        var t = World.Resources.CreateTemplate("L");
+        var flare = new Flare { Name = "glow" };
+        var light = t.AddComponent<Light>();
+        light.Flare = flare;
+        light.Type = LightType.Spot;
+        var mesh = Primitives.Cube;
+        var collider = t.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        collider.SmoothSphereCollisions = true;
+
+        var copy = World.Resources.Instantiate(t);
+        var cl = copy.GetComponent<Light>()!;
+        var cc = copy.GetComponent<MeshCollider>()!;
+        Assert.NotSame(light, cl);
+        Assert.Same(flare, cl.Flare);
+        Assert.Equal(LightType.Spot, cl.Type);
+        Assert.Same(mesh, cc.SharedMesh);
+        Assert.True(cc.SmoothSphereCollisions);
+        Assert.Contains(cl, World.Lights); // the copy's light is registered, the template's is not
+        Assert.DoesNotContain(light, World.Lights);
+    }
+
+    [Fact]
     public void Instantiate_at_position_under_parent_keeps_that_world_pose()
     {
         var (root, _, _) = BuildTemplate();

@@ -11,6 +11,9 @@ public class MeshCollider : Collider
 
     public bool Convex { get; set; }
 
+    /// <summary>Stored with the collider; ray casts do not depend on it.</summary>
+    public bool SmoothSphereCollisions { get; set; }
+
     /// <summary>Takes the node's mesh when added to a node that has one.</summary>
     internal override void OnAdded()
     {

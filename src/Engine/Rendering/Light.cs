@@ -17,6 +17,9 @@ public class Light : Behaviour
     public Texture? Cookie { get; set; }
     public float CookieSize { get; set; } = 10f;
 
+    /// <summary>The flare asset drawn at the light (kept; shared by copies of the light).</summary>
+    public Flare? Flare { get; set; }
+
     /// <summary>Enabled lights on active nodes of the current world, in enable order.</summary>
     public static IReadOnlyList<Light> AllLights => World.Current.LightList;
 
