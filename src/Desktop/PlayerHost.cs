@@ -47,6 +47,8 @@ public sealed class PlayerHost : IDisposable
             World.Prefs.Save();
         }
 
+        // What a host app ships with the player: the hotspot button resources and its own engine scene.
+        QelTriggerAssets.Install(World);
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
         QelApi.CreateIfNeccessary();
