@@ -3,17 +3,39 @@ namespace Qelvane;
 // Where the camera meets the input manager: its gesture events and its touch state.
 public abstract partial class QelAbstractTouchCamera
 {
-    void SubscribeGestures() => SubscribeDoubleTap();
+    void SubscribeGestures()
+    {
+        UnsubscribeGestures();
+        QelInputManager.OnPrimaryPan += OnPrimaryPan;
+        QelInputManager.OnSecondaryPan += OnSecondaryPan;
+        QelInputManager.OnRotate2Axis += OnRotate;
+        QelInputManager.OnScale += OnScale;
+        QelInputManager.OnRelease += OnRelease;
+        SubscribeDoubleTap();
+    }
 
-    void UnsubscribeGestures() => UnsubscribeDoubleTap();
+    void UnsubscribeGestures()
+    {
+        QelInputManager.OnPrimaryPan -= OnPrimaryPan;
+        QelInputManager.OnSecondaryPan -= OnSecondaryPan;
+        QelInputManager.OnRotate2Axis -= OnRotate;
+        QelInputManager.OnScale -= OnScale;
+        QelInputManager.OnRelease -= OnRelease;
+        UnsubscribeDoubleTap();
+    }
 
-    void SubscribeDoubleTap() { }
+    // A handler is in the list at most once, however often the double tap is switched on.
+    void SubscribeDoubleTap()
+    {
+        QelInputManager.OnDoubleTap -= OnDoubleTap;
+        QelInputManager.OnDoubleTap += OnDoubleTap;
+    }
 
-    void UnsubscribeDoubleTap() { }
+    void UnsubscribeDoubleTap() => QelInputManager.OnDoubleTap -= OnDoubleTap;
 
-    static bool InputHasTouch() => false;
+    static bool InputHasTouch() => QelInputManager.hasTouch;
 
-    static bool InputBlockedByUi() => false;
+    static bool InputBlockedByUi() => QelInputManager.isBlockedByUi;
 
-    static int InputTouchCount() => 0;
+    static int InputTouchCount() => QelInputManager.touchCount;
 }
