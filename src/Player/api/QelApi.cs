@@ -90,6 +90,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelUtil.ResetClassState();
         QelTrigger.ResetClassState();
         HVScene.ResetClassState();
+        QelIsoCamera.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

@@ -38,13 +38,10 @@ public abstract partial class QelTrigger
     public virtual void OnPress()
     {
         _hover = true;
-        RegisterPressed();
+        QelInputManager.RegisterPressed(this);
     }
 
     public virtual void OnRelease() => _hover = false;
-
-    /// <summary>Asks the input manager for the release at the end of the current touch.</summary>
-    void RegisterPressed() { }
 
     public virtual void OnGazeEnter() => _hasGaze = true;
 
