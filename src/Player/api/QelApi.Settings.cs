@@ -563,6 +563,25 @@ public partial class QelApi
                     return overridePath;
                 }
             }
+            var scene = mainScene;
+            if (scene != null && scene.usesCustomTrackableSet && !string.IsNullOrEmpty(_sceneDataPath))
+            {
+                var name = scene.trackableSet!;
+                // The collection name comes from the scene file: it may only name a file inside the scene's folder.
+                if (name.IndexOfAny(['/', '\\']) >= 0 || name == "..")
+                {
+                    Qel.LogError("trackable set name is not a file name: " + name);
+                }
+                else
+                {
+                    var path = Path.Combine(_sceneDataPath, name + ".xml");
+                    if (File.Exists(path))
+                    {
+                        _trackableSource = QelTrackableSource.SCENE;
+                        return path;
+                    }
+                }
+            }
             _trackableSource = QelTrackableSource.DEFAULT;
             return getActiveTrackableSetPath(false) ?? "";
         }

@@ -122,6 +122,30 @@ public class DeviceClassTests
         Assert.Contains(w.Host.Calls, c => c.call == "getActiveTrackableSetPath" && Equals(c.args[0], false));
     }
 
+    [Theory]
+    [InlineData("poster", true, "SCENE")]
+    [InlineData("poster", false, "DEFAULT")]
+    [InlineData("standard", true, "DEFAULT")]
+    [InlineData("../poster", true, "DEFAULT")]
+    public void A_scene_with_its_own_collection_finds_it_in_its_data_folder(string name, bool fileExists, string source)
+    {
+        using var w = new PlayerWorld();
+        var folder = Path.Combine(w.World.DataFolder!, "scene");
+        Directory.CreateDirectory(folder);
+        if (fileExists) File.WriteAllText(Path.Combine(folder, "poster.xml"), "<set/>");
+        if (fileExists) File.WriteAllText(Path.Combine(folder, "standard.xml"), "<set/>");
+        QelApi.setSceneDataPath(folder);
+        var scene = new Engine.Node("Scene").AddComponent<HVScene>();
+        scene.trackableSet = name;
+        QelApi.mainScene = scene;
+
+        var path = QelApi.TrackableSetPath;
+
+        Assert.Equal(Enum.Parse<QelTrackableSource>(source), QelApi.TrackableSource);
+        if (source == "SCENE") Assert.Equal(Path.Combine(folder, "poster.xml"), path);
+        else Assert.Equal("", path);
+    }
+
     [Fact]
     public void Paths_and_platform()
     {
