@@ -64,6 +64,14 @@ public sealed class RMSceneFileBuilder
         return hash;
     }
 
+    /// <summary>An asset under a hash taken earlier with <see cref="NextHash"/>, so records can refer to assets further on.</summary>
+    public int AddAssetWithHash(int hash, string name, string type, byte[] payload, int[]? dependencies = null, bool builtin = false)
+    {
+        _assets.Add(new RMSerializedAsset(hash, name, type, payload, dependencies ?? Array.Empty<int>(), builtin));
+        _nextHash = Math.Max(_nextHash, hash + 1);
+        return hash;
+    }
+
     public (long offset, long length) AppendMeshBlob(ReadOnlySpan<byte> blob) => Append(_mesh, blob);
 
     public (long offset, long length) AppendImage(ReadOnlySpan<byte> image, bool lowResolution = false) =>
