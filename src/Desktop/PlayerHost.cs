@@ -133,22 +133,11 @@ public sealed class PlayerHost : IDisposable
         window.Attach(World);
         _input.Inner = World.InputSource;
         World.InputSource = _input;
-        // Sound goes through the window's device, opened only when something plays.
-        using var audio = new Engine.RaylibBackend.RaylibAudio();
-        using var audioOutput = new Engine.RaylibBackend.RaylibAudioOutput(audio.EnsureOpen);
-        Engine.AudioSystem.Decoder = new Engine.RaylibBackend.RaylibAudioDecoder();
-        Engine.AudioSystem.Output = audioOutput;
-        try
-        {
-            return RunFrames(window, audioOutput);
-        }
-        finally
-        {
-            Engine.AudioSystem.Reset();
-        }
+        // The window brings its audio device; sound plays through it once something plays.
+        return RunFrames(window);
     }
 
-    int RunFrames(Engine.RaylibBackend.RaylibWindow window, Engine.RaylibBackend.RaylibAudioOutput audioOutput)
+    int RunFrames(Engine.RaylibBackend.RaylibWindow window)
     {
         while (!window.CloseRequested && !ShouldStop())
         {
@@ -157,7 +146,6 @@ public sealed class PlayerHost : IDisposable
             var last = _options.Frames is { } limit && _framesRun + 1 >= limit;
             window.CaptureEveryFrame = shot != null || (last && _options.Screenshot != null);
             window.RunFrame(World);
-            audioOutput.Tick();
             _framesRun++;
             if (shot != null)
             {

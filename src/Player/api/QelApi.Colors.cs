@@ -94,11 +94,7 @@ public partial class QelApi
     }
 
     // The camera applies the API's colour itself (a live AR camera applies none).
-    static void ApplyBackgroundColorToActiveCamera()
-    {
-        var camera = QelBaseCamera.ActiveCamera;
-        if (camera != null) camera.Node.SendMessage("SetBackgroundColor", null, requireReceiver: false);
-    }
+    static void ApplyBackgroundColorToActiveCamera() => QelBaseCamera.ActiveCamera?.SetBackgroundColor();
 
     /// <summary>Host command: "object path;property name;colour" sets a colour property of the slot's target material.</summary>
     public void setColorOnMaterial(string? param)
