@@ -57,6 +57,12 @@ public class FrameAllocationTests : EngineTestBase
         box.AddComponent<Spinner>();
         new Node("sun").AddComponent<Light>().Type = LightType.Directional;
         for (int i = 0; i < 200; i++) new Node("n" + i).AddComponent<Spinner>();
+        var animated = new Node("animated");
+        var clip = new AnimationClip { Name = "bob", WrapMode = WrapMode.Loop };
+        clip.SetCurve("", typeof(Transform), "m_LocalPosition.y", new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1)));
+        clip.SetCurve("", typeof(Light), "m_Color.g", new AnimationCurve(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1)));
+        animated.AddComponent<Light>();
+        animated.AddComponent<Animation>().Clip = clip;
         World.RunFrames(30); // starts, first waits, caches
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -66,6 +72,7 @@ public class FrameAllocationTests : EngineTestBase
         Assert.Equal(0, allocated);
         Assert.Equal(90, box.GetComponent<Spinner>()!.Frames);
         Assert.Equal(2, World.Input.TouchCount);
+        Assert.Equal(0.5f, animated.Transform.LocalPosition.Y, 3); // 90 frames into a one-second loop
         Assert.Empty(Logs.Entries);
     }
 }

@@ -20,6 +20,9 @@ public sealed class AnimationClip : EngineObject
 
     public IReadOnlyList<AnimationCurveBinding> Curves => _curves;
 
+    /// <summary>Bumped when the curves change, so players bind them again.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>The time of the last key over all curves.</summary>
     public float Length
     {
@@ -44,13 +47,24 @@ public sealed class AnimationClip : EngineObject
             if (c.RelativePath == relativePath && c.ComponentType == componentType && c.PropertyName == propertyName)
             {
                 _curves[i] = c with { Curve = curve };
+                Version++;
                 return;
             }
         }
         _curves.Add(new AnimationCurveBinding(relativePath, componentType, propertyName, curve));
+        Version++;
     }
 
-    public void ClearCurves() => _curves.Clear();
+    public void ClearCurves()
+    {
+        _curves.Clear();
+        Version++;
+    }
 
-    internal override void DestroyNow() => _curves.Clear();
+    internal override void DestroyNow()
+    {
+        _curves.Clear();
+        Version++;
+        base.DestroyNow();
+    }
 }

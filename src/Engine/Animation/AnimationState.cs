@@ -10,6 +10,18 @@ public sealed class AnimationState
         WrapMode = clip.WrapMode;
     }
 
+    /// <summary>A state of the same clip with the same settings, time and playing flag, bound afresh.</summary>
+    internal AnimationState Copy() => new(Name, Clip)
+    {
+        Enabled = Enabled,
+        Weight = Weight,
+        Speed = Speed,
+        Layer = Layer,
+        WrapMode = WrapMode,
+        BlendMode = BlendMode,
+        Time = Time,
+    };
+
     public string Name { get; }
 
     public AnimationClip Clip { get; }
@@ -35,4 +47,20 @@ public sealed class AnimationState
         get => Length > 0f ? Time / Length : 0f;
         set => Time = value * Length;
     }
+
+    /// <summary>Speed in clip lengths per second: <see cref="Speed"/> = NormalizedSpeed x <see cref="Length"/>.</summary>
+    public float NormalizedSpeed
+    {
+        get => Length > 0f ? Speed / Length : 0f;
+        set => Speed = value * Length;
+    }
+
+    // What the clip's curves animate below the player, one entry per curve (none where nothing matches); bound
+    // again when the clip's curves or the node structure change.
+    internal AnimatedChannel?[] Channels = Array.Empty<AnimatedChannel?>();
+    internal int BoundClipVersion = -1;
+    internal int BoundEpoch = -1;
+
+    // Reached its end this frame while playing once: its end pose is applied, then it stops.
+    internal bool Finishing;
 }

@@ -6,6 +6,22 @@ namespace Engine;
 /// </summary>
 public sealed class Node : EngineObject
 {
+    /// <summary>
+    /// Bumped whenever a node is renamed, re-parented or destroyed or gains or loses a component, so caches of
+    /// path lookups (animation bindings) know when to look again.
+    /// </summary>
+    internal static int StructureVersion;
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            base.Name = value;
+            StructureVersion++;
+        }
+    }
+
     private readonly List<Component> _components = new();
     private bool _activeSelf;
     private bool _activeInHierarchy;
@@ -162,6 +178,7 @@ public sealed class Node : EngineObject
         if (Gone) throw new InvalidOperationException($"cannot add a component to the destroyed node '{Name}'");
         c.AttachTo(this);
         _components.Add(c);
+        StructureVersion++;
         try { c.OnAdded(); }
         catch (Exception e) { Log.Exception(e, c); }
         if (_activeInHierarchy) c.OnNodeActivated();
@@ -173,6 +190,7 @@ public sealed class Node : EngineObject
     {
         c.AttachTo(this);
         _components.Add(c);
+        StructureVersion++;
     }
 
     public T? GetComponent<T>() where T : class
@@ -325,6 +343,7 @@ public sealed class Node : EngineObject
         c.TearDown();
         _components.Remove(c);
         c.MarkDestroyed();
+        StructureVersion++;
     }
 
     internal override void DestroyNow()
@@ -337,6 +356,7 @@ public sealed class Node : EngineObject
         TearDownSubtree(this);
         DetachFromParentList();
         Transform.ClearParentForDestroy();
+        StructureVersion++;
     }
 
     internal override void MarkPending()

@@ -90,13 +90,18 @@ public sealed class Transform : Component
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
+        Node.StructureVersion++;
         MarkChanged();
         Node.RefreshActive();
     }
 
     internal void ClearParentForDestroy() => _parent = null;
 
-    internal void SetParentRaw(Transform? parent) => _parent = parent;
+    internal void SetParentRaw(Transform? parent)
+    {
+        _parent = parent;
+        Node.StructureVersion++;
+    }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
 
