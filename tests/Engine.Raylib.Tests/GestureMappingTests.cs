@@ -66,10 +66,10 @@ public class GestureMappingTests
     }
 
     [Theory]
-    [InlineData(1f, 1.1f)]
-    [InlineData(-1f, 1f / 1.1f)]
-    [InlineData(2f, 1.21f)]
-    public void A_wheel_notch_spreads_or_closes_two_fingers_around_the_pointer_from_the_next_frame(float notches, float ratio)
+    [InlineData(1f, 1f / 1.05f)]
+    [InlineData(-1f, 1.05f)]
+    [InlineData(2f, 1f / 1.1025f)]
+    public void Wheel_up_closes_and_wheel_down_spreads_two_fingers_around_the_pointer_from_the_next_frame(float notches, float ratio)
     {
         var mapping = new DesktopTouchMapping();
         var began = mapping.Update(F(400, 300, wheel: notches));
@@ -133,10 +133,10 @@ public class GestureMappingTests
     public void Closing_the_fingers_too_far_starts_afresh_instead_of_collapsing_them()
     {
         var mapping = new DesktopTouchMapping();
-        mapping.Update(F(0, 0, wheel: -1));
+        mapping.Update(F(0, 0, wheel: 1));
         for (int i = 0; i < 60; i++)
         {
-            var touches = mapping.Update(F(0, 0, wheel: -1));
+            var touches = mapping.Update(F(0, 0, wheel: 1));
             foreach (var t in touches) Assert.True(t.Position.Length() >= 39f, $"frame {i}: {Show(touches)}");
         }
     }

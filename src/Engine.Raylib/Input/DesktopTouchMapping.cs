@@ -8,8 +8,9 @@ namespace Engine.RaylibBackend;
 /// <item>left drag: one finger under the pointer (a click is a tap, two quick clicks a double tap);</item>
 /// <item>right drag, or Shift with a left drag: two fingers <see cref="TwoFingerHalfSpread"/> pixels left and right of
 /// the pointer, moving together;</item>
-/// <item>wheel: two fingers around the pointer spreading (wheel up) or closing (wheel down) by
-/// <see cref="WheelScaleStep"/> per notch, that is a pinch;</item>
+/// <item>wheel: two fingers around the pointer closing (wheel up) or spreading (wheel down) by
+/// <see cref="WheelScaleStep"/> per notch, that is a pinch: wheel up moves the view away, wheel down brings it closer,
+/// the same way and by about as much as an orbit camera that reads the wheel axis itself;</item>
 /// <item>Control with the wheel: the same two fingers turning about the pointer by <see cref="WheelTwistDegrees"/>
 /// per notch, counter-clockwise for wheel up, that is a twist.</item>
 /// </list>
@@ -21,7 +22,8 @@ public sealed class DesktopTouchMapping
 {
     public const float TwoFingerHalfSpread = 40f;
     public const float WheelFingerRadius = 160f;
-    public const float WheelScaleStep = 0.1f;
+    /// <summary>Per notch the wheel fingers' distance shrinks (wheel up) or grows (wheel down) by this factor of (1 + step).</summary>
+    public const float WheelScaleStep = 0.05f;
     public const float WheelTwistDegrees = 15f;
     public const float WheelIdleSeconds = 0.25f;
     const float MinWheelRadius = 40f;
@@ -145,7 +147,7 @@ public sealed class DesktopTouchMapping
     {
         if (_wheel == WheelKind.Pinch)
         {
-            float radius = _radius * MathF.Pow(1f + WheelScaleStep, notches);
+            float radius = _radius * MathF.Pow(1f + WheelScaleStep, -notches);
             if (radius < MinWheelRadius || radius > MaxWheelRadius) return false;
             _radius = radius;
         }

@@ -213,7 +213,12 @@ public abstract partial class QelAbstractTouchCamera
     public override void ClearCameraPivot()
     {
         var current = pivot;
-        if (current != null) current.ActivateOnClear();
+        if (current != null)
+        {
+            current.ActivateOnClear();
+            // The pivot hotspot that brought the camera here is no longer where the camera stands.
+            QelTrigger.Unselect(current);
+        }
         if (_pivots.Count == 0)
         {
             _pivot = null;

@@ -4,8 +4,9 @@ namespace Qelvane;
 
 /// <summary>
 /// The orbit camera with keyboard and mouse-wheel control on top of the gestures: the axes "Horizontal" and "Vertical"
-/// turn it (pan it while "Shift" is held, in a pan mode), the axis "Mouse Wheel" zooms. It serves the Touch context
-/// when its node is named "QelOrbitTouchCamera".
+/// turn it (pan it while "Shift" is held, in a pan mode), the axis "Mouse Wheel" zooms (a positive value moves the camera
+/// away). Where the window turns the wheel into a pinch, that pinch zooms the same way and the axis is left alone. It
+/// serves the Touch context when its node is named "QelOrbitTouchCamera".
 /// </summary>
 public class QelDesktopTouchCamera : QelAbstractTouchCamera
 {
@@ -40,7 +41,9 @@ public class QelDesktopTouchCamera : QelAbstractTouchCamera
                 _rotateSpeed.X += horizontal;
                 _rotateSpeed.Y -= vertical;
             }
-            _pinchSpeed -= Axis(input, "Mouse Wheel");
+            // While fingers are down the wheel is already on its way as a pinch or twist of the window's touch
+            // mapping, or a touch owns the view: reading the axis as well would zoom twice, or zoom during a twist.
+            if (input.TouchCount == 0) _pinchSpeed -= Axis(input, "Mouse Wheel");
         }
         base.DidUpdate();
     }

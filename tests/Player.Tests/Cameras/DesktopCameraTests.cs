@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Qelvane.Tests.Input;
 using Qelvane.Tests.Support;
 using Xunit;
 
@@ -61,5 +62,66 @@ public class DesktopCameraTests
         Assert.Equal(yawBefore, camera.yaw);
         if (moves) Assert.True(Vector3.Dot(camera.pannedCenter, away) > 0.1f, camera.pannedCenter.ToString());
         else Assert.Equal(Vector3.Zero, camera.pannedCenter);
+    }
+
+    /// <summary>The window's way: the mouse through the backend's touch mapping into the engine's touches and the input manager.</summary>
+    static (InputRig rig, ScriptedMouse mouse, QelDesktopTouchCamera camera) Window()
+    {
+        var rig = new InputRig();
+        var mouse = new ScriptedMouse { Position = new Vector2(rig.World.Screen.Width / 2f, rig.World.Screen.Height / 2f) };
+        rig.World.InputSource = mouse;
+        QelApi.mainScene = OrbitFixture.BuildScene("Scene");
+        var node = new Node(QelAbstractTouchCamera.ID);
+        node.AddComponent<Camera>();
+        var camera = node.AddComponent<QelDesktopTouchCamera>();
+        rig.Step(2);
+        return (rig, mouse, camera);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    [InlineData(3f)]
+    public void A_wheel_notch_in_the_window_zooms_once_the_same_way_and_by_about_as_much_as_the_wheel_axis_alone(float notches)
+    {
+        float windowChange, axisChange;
+        var (rig, mouse, camera) = Window();
+        using (rig)
+        {
+            var before = camera.distance;
+            mouse.Wheel = notches;
+            rig.Step(120);
+            windowChange = camera.distance - before;
+            Assert.Contains("Scale", rig.Log.Kinds);
+        }
+        var (w, axisCamera) = Desktop();
+        using (w)
+        {
+            var before = axisCamera.distance;
+            w.World.Input.SetAxis("Mouse Wheel", notches);
+            w.Step();
+            w.World.Input.SetAxis("Mouse Wheel", null);
+            w.Step(120);
+            axisChange = axisCamera.distance - before;
+        }
+        // Wheel up moves the camera away in both ways.
+        Assert.Equal(MathF.Sign(notches), MathF.Sign(windowChange));
+        Assert.Equal(MathF.Sign(notches), MathF.Sign(axisChange));
+        Assert.InRange(windowChange / axisChange, 0.8f, 1.25f);
+    }
+
+    [Fact]
+    public void Control_with_the_wheel_in_the_window_turns_the_view_and_leaves_the_distance()
+    {
+        var (rig, mouse, camera) = Window();
+        using var _ = rig;
+        var (distance, yaw) = (camera.distance, camera.yaw);
+        mouse.Control = true;
+        mouse.Wheel = 1;
+        rig.Step(3);
+        mouse.Wheel = 1;
+        rig.Step(120);
+        Assert.Equal(distance, camera.distance, 4);
+        Assert.True(MathF.Abs(camera.yaw - yaw) > 1f, $"yaw {yaw} -> {camera.yaw}");
     }
 }

@@ -149,4 +149,25 @@ public class PivotTests
         f.Step();
         Assert.False(f.Camera.engineCamera!.Enabled);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Clearing_a_pivot_unselects_the_pivot_hotspot_that_leads_to_it_and_no_other(bool hotspotOfThePivot, bool staysSelected)
+    {
+        using var f = new OrbitFixture();
+        var a = OrbitFixture.BuildPivot("A", new Vector3(10f, 0f, 0f), 0f);
+        var b = OrbitFixture.BuildPivot("B", new Vector3(20f, 0f, 0f), 0f);
+        var hotspot = new Node("PivotHotspot").AddComponent<HVPivotTrigger>();
+        hotspot._cameraPivot = hotspotOfThePivot ? a : b;
+        hotspot.OnSelect();
+        f.Camera.PushCameraPivot(a);
+        f.Step();
+        Assert.Same(hotspot, QelTrigger.selectedTrigger);
+
+        f.Camera.ClearCameraPivot();
+
+        Assert.Null(f.Camera.pivot);
+        Assert.Equal(staysSelected, QelTrigger.selectedTrigger == hotspot);
+    }
 }

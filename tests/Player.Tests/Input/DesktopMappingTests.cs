@@ -73,9 +73,9 @@ public class DesktopMappingTests
     }
 
     [Theory]
-    [InlineData(1f, -1f)]
-    [InlineData(-1f, 1f)]
-    public void The_wheel_pinches_spreading_for_wheel_up(float wheel, float expectedScale)
+    [InlineData(1f, "0.48")]
+    [InlineData(-1f, "-0.5")]
+    public void The_wheel_pinches_closing_for_wheel_up(float wheel, string expectedScale)
     {
         var (rig, mouse) = Rig();
         using var _ = rig;
@@ -83,7 +83,7 @@ public class DesktopMappingTests
         rig.Step(30);
         var scales = rig.Log.Events.Where(e => e.StartsWith("Scale")).ToArray();
         Assert.Single(scales);
-        Assert.Equal($"Scale({expectedScale})", scales[0].Replace("Scale(-0.91)", "Scale(-1)").Replace("Scale(0.91)", "Scale(1)"));
+        Assert.Equal($"Scale({expectedScale})", scales[0]);
         Assert.DoesNotContain("PrimaryPan", rig.Log.Kinds);
         Assert.DoesNotContain("Rotate", rig.Log.Kinds);
         Assert.Contains("Release", rig.Log.Kinds);
