@@ -280,6 +280,10 @@ public abstract partial class RMDeserializer
             if (!load.serializerRunning) onThreadedLoadingComplete(load);
             load.isProcessingAssets = false;
         });
+        load.jobSchedule.JobFailed += job =>
+        {
+            if (job.exception is { } failure) ReportReaderFailure(failure);
+        };
 
         // Side files: the mesh file is retried, the image file tried once.
         for (int tries = MeshFileTries; tries > 0; tries--)
