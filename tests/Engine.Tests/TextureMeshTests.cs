@@ -157,9 +157,11 @@ public class TextureMeshTests : EngineTestBase
         int version = m.Version;
         m.SetTriangles(new[] { 0, 1, 4 }, 0);
         m.SetTriangles(new[] { 0, 1 }, 0);
-        Assert.Equal(2, Logs.Count(LogLevel.Error));
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }; // sub-mesh 2 refers to vertex 3
+        Assert.Equal(3, Logs.Count(LogLevel.Error));
         Assert.Equal(version, m.Version);
         Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
+        Assert.Equal(4, m.VertexCount);
         var n = new Node("r");
         n.Transform.Position = new Vector3(10, 0, 0);
         n.AddComponent<MeshFilter>().SharedMesh = m;

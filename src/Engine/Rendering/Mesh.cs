@@ -25,7 +25,37 @@ public class Mesh : EngineObject
 
     private void Touch() => Version++;
 
-    public Vector3[] Vertices { get => Copy(_vertices); set { _vertices = Copy(value); Touch(); } }
+    /// <summary>
+    /// The positions. Fewer positions than the triangles refer to are refused with an error (the mesh stays as it
+    /// was); call <see cref="Clear"/> first to rebuild a mesh with fewer vertices.
+    /// </summary>
+    public Vector3[] Vertices
+    {
+        get => Copy(_vertices);
+        set
+        {
+            var v = Copy(value);
+            if (!FitsTriangles(v.Length)) return;
+            _vertices = v;
+            Touch();
+        }
+    }
+
+    private bool FitsTriangles(int vertexCount)
+    {
+        foreach (var tris in _subMeshes)
+        {
+            foreach (var i in tris)
+            {
+                if (i >= vertexCount)
+                {
+                    Log.Error($"Vertices: {vertexCount} vertices are too few for the triangles, which refer to vertex {i}", this);
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
     public Vector3[] Normals { get => Copy(_normals); set { _normals = Copy(value); Touch(); } }
     public Vector4[] Tangents { get => Copy(_tangents); set { _tangents = Copy(value); Touch(); } }
     public Vector2[] Uv { get => Copy(_uv); set { _uv = Copy(value); Touch(); } }
