@@ -67,7 +67,9 @@ public class FrameAllocationTests : EngineTestBase
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.RunFrames(60);
+        bool found = Node.Find("/animated") is not null && Node.Find("n199") is not null; // lookups by name too
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found);
 
         Assert.Equal(0, allocated);
         Assert.Equal(90, box.GetComponent<Spinner>()!.Frames);

@@ -20,6 +20,9 @@ public class NodeTests : EngineTestBase
     [InlineData("Q/W", false)]    // active child of an inactive root
     [InlineData("T", false)]      // template
     [InlineData("", false)]
+    [InlineData("/", false)]
+    [InlineData("X//Y/", true)]   // empty segments are skipped
+    [InlineData("X/Yy", false)]
     public void Global_find_sees_active_scene_nodes_only(string query, bool found)
     {
         var x = new Node("X");

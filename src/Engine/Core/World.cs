@@ -163,38 +163,57 @@ public sealed class World : IDisposable
     internal Node? FindNode(string nameOrPath)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
+        // Walks the path as spans over the text: looking a node up allocates nothing.
         bool anchored = nameOrPath[0] == '/';
-        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        foreach (var root in _roots.ToArray())
+        var first = Segment(nameOrPath, out var rest);
+        if (first.IsEmpty) return null;
+        for (int i = 0; i < _roots.Count; i++)
         {
-            var r = anchored ? MatchPath(root, parts, 0) : SearchAnywhere(root, parts);
+            var root = _roots[i];
+            var r = anchored ? MatchPath(root, first, rest) : SearchAnywhere(root, first, rest);
             if (r is not null) return r;
         }
         return null;
+    }
+
+    /// <summary>The first non-empty segment of a "/"-separated path and what follows it.</summary>
+    private static ReadOnlySpan<char> Segment(ReadOnlySpan<char> path, out ReadOnlySpan<char> rest)
+    {
+        path = path.TrimStart('/');
+        int slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            rest = default;
+            return path;
+        }
+        rest = path[(slash + 1)..].TrimStart('/');
+        return path[..slash];
     }
 
     // Depth first over active nodes for one that starts the path.
-    private static Node? SearchAnywhere(Node n, string[] parts)
+    private static Node? SearchAnywhere(Node n, ReadOnlySpan<char> first, ReadOnlySpan<char> rest)
     {
         if (!n.ActiveInHierarchy) return null;
-        var m = MatchPath(n, parts, 0);
+        var m = MatchPath(n, first, rest);
         if (m is not null) return m;
-        foreach (var c in n.Transform.ChildList)
+        var children = n.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = SearchAnywhere(c.Node, parts);
+            var r = SearchAnywhere(children[i].Node, first, rest);
             if (r is not null) return r;
         }
         return null;
     }
 
-    private static Node? MatchPath(Node n, string[] parts, int i)
+    private static Node? MatchPath(Node n, ReadOnlySpan<char> name, ReadOnlySpan<char> rest)
     {
-        if (!n.ActiveInHierarchy || !n.IsAlive || n.Name != parts[i]) return null;
-        if (i == parts.Length - 1) return n;
-        foreach (var c in n.Transform.ChildList)
+        if (!n.ActiveInHierarchy || !n.IsAlive || !name.SequenceEqual(n.Name)) return null;
+        if (rest.IsEmpty) return n;
+        var next = Segment(rest, out var after);
+        var children = n.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var r = MatchPath(c.Node, parts, i + 1);
+            var r = MatchPath(children[i].Node, next, after);
             if (r is not null) return r;
         }
         return null;
