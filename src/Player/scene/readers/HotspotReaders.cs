@@ -88,7 +88,7 @@ public static partial class QelDeserializer
             readQelTrigger(hotspot, record, r);
             var view = r.ReadByte();
             if (Enum.IsDefined((QelIsoView)view)) hotspot.view = (QelIsoView)view;
-            else Qel.LogWarning(node.Name + ": unknown isometric view " + view + ", FRONT used", hotspot);
+            else Engine.Log.Warning(node.Name + ": unknown isometric view " + view + ", FRONT used", hotspot);
             hotspot.minSize = r.ReadSingle();
             hotspot.startSize = r.ReadSingle();
             hotspot.maxSize = r.ReadSingle();
@@ -111,7 +111,7 @@ public static partial class QelDeserializer
             if (HotspotFileVersion < k_EventScreenVersion) return;
             var position = r.ReadInt16();
             if (Enum.IsDefined((ScreenPosition)position)) hotspot.screenPosition = (ScreenPosition)position;
-            else Qel.LogWarning(node.Name + ": unknown screen position " + position + ", the hotspot stays in the scene", hotspot);
+            else Engine.Log.Warning(node.Name + ": unknown screen position " + position + ", the hotspot stays in the scene", hotspot);
             hotspot.screenPixelOffset = QelTriggerPayload.ReadVector(r);
             hotspot.sendAction = r.ReadString();
             hotspot.sendParameter = r.ReadString();
@@ -149,7 +149,7 @@ public static partial class QelDeserializer
             if (HotspotFileVersion < k_EgoTransitionStyleVersion) return;
             var style = r.ReadInt16();
             if (Enum.IsDefined((HVEgoTransitionStyle)style)) hotspot.transitionStyle = (HVEgoTransitionStyle)style;
-            else Qel.LogWarning(node.Name + ": unknown ego transition style " + style + ", DEFAULT used", hotspot);
+            else Engine.Log.Warning(node.Name + ": unknown ego transition style " + style + ", DEFAULT used", hotspot);
         });
         return hotspot;
     }
@@ -173,7 +173,7 @@ public static partial class QelDeserializer
     static WrapMode HotspotWrapMode(QelTrigger hotspot, int value)
     {
         if (Enum.IsDefined((WrapMode)value)) return (WrapMode)value;
-        Qel.LogWarning(hotspot.Name + ": unknown wrap mode " + value + ", the clip's own used", hotspot);
+        Engine.Log.Warning(hotspot.Name + ": unknown wrap mode " + value + ", the clip's own used", hotspot);
         return WrapMode.Default;
     }
 
