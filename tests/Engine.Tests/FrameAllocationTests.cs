@@ -12,7 +12,14 @@ public class FrameAllocationTests : EngineTestBase
 
         protected internal override void Update() => Transform.Rotate(new Vector3(0, 1, 0));
 
-        protected internal override void LateUpdate() => Frames++;
+        public float Read;
+
+        protected internal override void LateUpdate()
+        {
+            Frames++;
+            var input = Node.World.Input;
+            Read += input.GetAxis("Horizontal") + input.GetAxis("Mouse ScrollWheel") + (input.GetButtonDown("Fire1") ? 1 : 0);
+        }
 
         protected internal override void OnGUI() { }
 

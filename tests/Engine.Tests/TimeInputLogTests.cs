@@ -104,6 +104,24 @@ public class TimeInputLogTests : EngineTestBase
     }
 
     [Fact]
+    public void Buttons_report_down_held_and_up_from_keys_and_mouse_across_frames()
+    {
+        var src = new ScriptedInput();
+        World.InputSource = src;
+        src.Frames.Enqueue(s => s.SetMouseButton(0, true));
+        src.Frames.Enqueue(_ => { });
+        src.Frames.Enqueue(s => { s.SetMouseButton(0, false); s.SetKey(KeyCode.Escape, true); });
+        var seen = new List<string>();
+        for (int f = 0; f < 3; f++)
+        {
+            World.Step();
+            var i = World.Input;
+            seen.Add($"{(i.GetButtonDown("Fire1") ? "D" : "-")}{(i.GetButton("Fire1") ? "H" : "-")}{(i.GetButtonUp("Fire1") ? "U" : "-")}{(i.GetButtonDown("Cancel") ? "C" : "-")}");
+        }
+        Assert.Equal(new[] { "DH--", "-H--", "--UC" }, seen);
+    }
+
+    [Fact]
     public void Wheel_axis_has_two_names_and_undefined_axes_and_buttons_raise()
     {
         World.InputSource = new Wheel();

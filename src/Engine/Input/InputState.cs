@@ -117,21 +117,28 @@ public sealed class InputState
     /// Named buttons: "Fire1" (left control, mouse 0), "Fire2", "Fire3", "Jump", "Submit", "Cancel", "Shift" and
     /// "Run" (either shift). Reading a button that is not set up throws <see cref="ArgumentException"/>.
     /// </summary>
-    public bool GetButton(string name) => ButtonState(name, GetKey, GetMouseButton);
+    public bool GetButton(string name) => ButtonState(name, Phase.Held);
 
-    public bool GetButtonDown(string name) => ButtonState(name, GetKeyDown, GetMouseButtonDown);
+    public bool GetButtonDown(string name) => ButtonState(name, Phase.Down);
 
-    public bool GetButtonUp(string name) => ButtonState(name, GetKeyUp, GetMouseButtonUp);
+    public bool GetButtonUp(string name) => ButtonState(name, Phase.Up);
 
-    private static bool ButtonState(string name, Func<KeyCode, bool> key, Func<int, bool> mouse) => name switch
+    private enum Phase { Held, Down, Up }
+
+    private bool Key(KeyCode k, Phase p) => p switch { Phase.Held => GetKey(k), Phase.Down => GetKeyDown(k), _ => GetKeyUp(k) };
+
+    private bool Mouse(int b, Phase p) => p switch { Phase.Held => GetMouseButton(b), Phase.Down => GetMouseButtonDown(b), _ => GetMouseButtonUp(b) };
+
+    // No delegates: buttons are read every frame.
+    private bool ButtonState(string name, Phase p) => name switch
     {
-        "Fire1" => key(KeyCode.LeftControl) || mouse(0),
-        "Fire2" => key(KeyCode.LeftAlt) || mouse(1),
-        "Fire3" => key(KeyCode.LeftShift) || mouse(2),
-        "Jump" => key(KeyCode.Space),
-        "Submit" => key(KeyCode.Return) || key(KeyCode.KeypadEnter),
-        "Cancel" => key(KeyCode.Escape),
-        "Shift" or "Run" => key(KeyCode.LeftShift) || key(KeyCode.RightShift),
+        "Fire1" => Key(KeyCode.LeftControl, p) || Mouse(0, p),
+        "Fire2" => Key(KeyCode.LeftAlt, p) || Mouse(1, p),
+        "Fire3" => Key(KeyCode.LeftShift, p) || Mouse(2, p),
+        "Jump" => Key(KeyCode.Space, p),
+        "Submit" => Key(KeyCode.Return, p) || Key(KeyCode.KeypadEnter, p),
+        "Cancel" => Key(KeyCode.Escape, p),
+        "Shift" or "Run" => Key(KeyCode.LeftShift, p) || Key(KeyCode.RightShift, p),
         _ => throw new ArgumentException($"Input button {name} is not set up", nameof(name)),
     };
 
