@@ -111,6 +111,14 @@ public class CameraTests : EngineTestBase
         Assert.Equal(new[] { a, c }, World.Cameras);
         a.Node.Tag = "MainCamera";
         Assert.Same(a, Camera.Main);
+        c.Node.Tag = "MainCamera";
+        d.Node.Tag = "MainCamera";
+        Assert.Same(a, Camera.Main); // same depth: the older one
+        c.Depth = 0;
+        Assert.Same(c, Camera.Main); // lower depth first; the disabled d never counts
+        c.Enabled = false;
+        a.Node.Tag = "Untagged";
+        Assert.Null(Camera.Main);
     }
 
     [Fact]

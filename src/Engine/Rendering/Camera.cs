@@ -14,14 +14,21 @@ public class Camera : Behaviour
     /// <summary>Enabled cameras on active nodes of the current world, by depth then creation order.</summary>
     public static IReadOnlyList<Camera> AllCameras => World.Current.SortedCameras();
 
-    /// <summary>The first enabled camera tagged "MainCamera", or none.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera" (by depth, then creation order), or none.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var c in World.Current.SortedCameras())
-                if (c.Node.CompareTag("MainCamera")) return c;
-            return null;
+            // Read every frame by scripts: a scan of the live list, no sorted copy.
+            Camera? best = null;
+            var all = World.Current.CameraList;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (!c.IsAlive || !c.Node.CompareTag("MainCamera")) continue;
+                if (best is null || c.Depth < best.Depth || (c.Depth == best.Depth && c.InstanceId < best.InstanceId)) best = c;
+            }
+            return best;
         }
     }
 
