@@ -289,4 +289,96 @@ public class RenderProbeTests
         // The on-top quad is behind the cube and still drawn over it.
         Assert.True(Cyan(image.AtFraction(0.516f, 0.5f)), "the on-top quad is hidden");
     }
+    // The front camera (60 degrees high, 16:9, 1280 x 720) is 6 units from the z = 0 plane, where a unit is
+    // 720 / (2 x 6 x tan 30) = 103.9 pixels.
+    private const float PixelsPerUnit = 103.92f;
+    private static float ScreenX(float x) => (640 + x * PixelsPerUnit) / 1280;
+    private static float ScreenY(float y) => (360 + y * PixelsPerUnit) / 720;
+
+    private static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.B > 200 && p.G < 60;
+
+    /// <summary>The pixels of one column between two rows that pass <paramref name="test"/>, and their mean row.</summary>
+    private static (int Count, float MeanRow) Column(PngPixels image, float fx, int fromRow, int toRow, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int x = (int)(fx * image.Width), n = 0;
+        long sum = 0;
+        for (int y = fromRow; y < toRow; y++)
+            if (test(image.At(x, y))) { n++; sum += y; }
+        return (n, n > 0 ? (float)sum / n : float.NaN);
+    }
+
+    /// <summary>Pixel bounds (x0, y0, x1, y1, rows from the bottom) of what passes <paramref name="test"/>, or null.</summary>
+    private static (int X0, int Y0, int X1, int Y1)? Extent(PngPixels image, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (test(image.At(x, y)))
+                {
+                    x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
+    [Fact]
+    public void Line_renderer_shows_a_ribbon_with_its_widths_and_colours_times_the_material_and_follows_the_mask()
+    {
+        PngPixels image = RunProbe("lines");
+        int lineRow = (int)(ScreenY(2) * 720);
+
+        // A sixth of the way along: white-to-red at 1/6 times yellow, 0.27 units (28 pixels) wide.
+        static bool NearStart((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 180 and < 240 && p.B < 60;
+        var start = Column(image, ScreenX(-2), lineRow - 60, lineRow + 60, NearStart);
+        Assert.True(start.Count is >= 24 and <= 36, $"pixels across the line near its start: {start.Count}");
+        Assert.True(Math.Abs(start.MeanRow - lineRow) < 4, $"line centre near its start at row {start.MeanRow}, expected {lineRow}");
+
+        // Five sixths of the way: nearly red, 0.53 units (55 pixels) wide.
+        static bool NearEnd((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 20 and < 75 && p.B < 60;
+        var end = Column(image, ScreenX(2), lineRow - 60, lineRow + 60, NearEnd);
+        Assert.True(end.Count is >= 48 and <= 70, $"pixels across the line near its end: {end.Count}");
+        Assert.True(Math.Abs(end.MeanRow - lineRow) < 4, $"line centre near its end at row {end.MeanRow}, expected {lineRow}");
+
+        // It ends at its points.
+        AssertBackground(image.AtFraction(ScreenX(-3.3f), ScreenY(2)));
+        AssertBackground(image.AtFraction(ScreenX(3.3f), ScreenY(2)));
+
+        // The magenta line is on a layer the camera does not see.
+        Assert.Equal(0, image.Count(ScreenX(-1.5f), ScreenY(-3), ScreenX(3.5f), ScreenY(-2), Magenta));
+
+        // The local square, scaled 2 around (-4, -1.5), is closed on its left by the loop and hollow.
+        Assert.True(Cyan(image.AtFraction(ScreenX(-5), ScreenY(-1.5f))), "the closing side of the loop is missing");
+        Assert.True(Cyan(image.AtFraction(ScreenX(-3), ScreenY(-1.5f))), "the right side of the square is missing");
+        Assert.True(Cyan(image.AtFraction(ScreenX(-4), ScreenY(-2.5f))), "the bottom side of the square is missing");
+        AssertBackground(image.AtFraction(ScreenX(-4), ScreenY(-1.5f)));
+    }
+
+    [Fact]
+    public void Text_mesh_shows_its_text_at_its_anchor_in_its_colour_times_the_material()
+    {
+        PngPixels image = RunProbe("text");
+
+        // "HELLO", one unit high, centred on (0, -2.5): inside y in [-3, -2] and about as far left as right of x = 0.
+        static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G is > 100 and < 160 && p.B < 60;
+        var label = Extent(image, Orange);
+        Assert.True(label != null, "no orange text");
+        var (lx0, ly0, lx1, ly1) = label!.Value;
+        int middle = (int)(ScreenX(0) * 1280);
+        Assert.True(Math.Abs(lx0 + lx1 - 2 * middle) <= 12, $"label spans columns {lx0}..{lx1} around {middle}");
+        Assert.True(lx1 - lx0 > 200, $"label only {lx1 - lx0} pixels wide");
+        Assert.True(ly0 >= ScreenY(-3) * 720 - 2 && ly1 <= ScreenY(-2) * 720 + 2, $"label rows {ly0}..{ly1}");
+        Assert.True(ly1 - ly0 > 50, $"label only {ly1 - ly0} pixels high");
+
+        // "AB": white text under a cyan material, hanging right and down from (-5, 3).
+        var corner = Extent(image, Cyan);
+        Assert.True(corner != null, "no cyan text: the material's colour is not applied");
+        var (cx0, _, cx1, cy1) = corner!.Value;
+        int anchorX = (int)(ScreenX(-5) * 1280), anchorY = (int)(ScreenY(3) * 720);
+        Assert.True(cx0 >= anchorX - 2 && cx0 <= anchorX + 15, $"corner text starts at column {cx0}, anchor {anchorX}");
+        Assert.True(cy1 <= anchorY + 2 && cy1 >= anchorY - 25, $"corner text's top row {cy1}, anchor {anchorY}");
+        Assert.True(cx1 - cx0 > 60, $"corner text only {cx1 - cx0} pixels wide");
+
+        // The text whose renderer is disabled is not drawn.
+        Assert.Null(Extent(image, Magenta));
+    }
 }

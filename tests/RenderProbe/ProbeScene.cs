@@ -25,6 +25,13 @@ namespace RenderProbe;
 /// "input": the front view plus an <see cref="InputLogger"/> that reports what the window feeds the engine.
 /// "families": the front view plus a depth-only quad between the camera and the cube's left half, and a cyan
 /// on-top quad behind the cube's middle.
+/// "lines": the front view plus three line renderers. A world-space line at y = 2 from x = -3 to 3, 0.2 wide at the
+/// start and 0.6 at the end, white to red under a yellow transparent unlit material; a magenta line at y = -2.5 on
+/// layer 7, which the camera does not see; and a closed cyan square of local points (+-0.5, +-0.5) on a node at
+/// (-4, -1.5, 0) scaled 2, 0.15 wide.
+/// "text": the front view plus three text meshes. "HELLO" in orange, one unit high, centred at (0, -2.5, 0); "AB" in
+/// white under a cyan material, its upper left corner at (-5, 3, 0); and a magenta "HIDDEN" at (3.5, 2.5, 0) whose
+/// renderer is disabled.
 /// </summary>
 public static class ProbeScene
 {
@@ -33,7 +40,9 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text"];
+
+    public const int HiddenLayer = 7;
 
     public static void Build(World world, string view, string outPath)
     {
@@ -115,6 +124,8 @@ public static class ProbeScene
             lit.GetComponent<MeshRenderer>()!.SharedMaterial = cube.GetComponent<MeshRenderer>()!.SharedMaterial;
         }
         if (view == "input") new Node("Input Logger").AddComponent<InputLogger>();
+        if (view == "lines") AddLines(main);
+        if (view == "text") AddTexts();
         if (view == "families")
         {
             Node occluder = Primitives.CreatePrimitive(PrimitiveType.Quad);
@@ -208,6 +219,62 @@ public static class ProbeScene
             board.Transform.LocalScale = new Vector3(3, 3, 1);
             board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture };
         }
+    }
+
+    private static void AddLines(Camera main)
+    {
+        main.CullingMask = ~(1 << HiddenLayer);
+
+        LineRenderer tapered = new Node("Line").AddComponent<LineRenderer>();
+        tapered.SetPosition(0, new Vector3(-3, 2, 0));
+        tapered.SetPosition(1, new Vector3(3, 2, 0));
+        tapered.StartWidth = 0.2f;
+        tapered.EndWidth = 0.6f;
+        tapered.StartColor = Color.White;
+        tapered.EndColor = Color.Red;
+        tapered.SharedMaterial = new Material(new Shader("Custom/Transparent/Unlit")) { Color = new Color(1, 1, 0, 1) };
+
+        var hiddenNode = new Node("Hidden Line") { Layer = HiddenLayer };
+        LineRenderer hidden = hiddenNode.AddComponent<LineRenderer>();
+        hidden.SetPosition(0, new Vector3(-1, -2.5f, 0));
+        hidden.SetPosition(1, new Vector3(3, -2.5f, 0));
+        hidden.StartWidth = hidden.EndWidth = 0.3f;
+        hidden.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Magenta };
+
+        var squareNode = new Node("Square");
+        squareNode.Transform.Position = new Vector3(-4, -1.5f, 0);
+        squareNode.Transform.LocalScale = new Vector3(2, 2, 2);
+        LineRenderer square = squareNode.AddComponent<LineRenderer>();
+        square.UseWorldSpace = false;
+        square.Loop = true;
+        square.SetPositions([new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0)]);
+        square.StartWidth = square.EndWidth = 0.15f;
+        square.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Cyan };
+    }
+
+    private static void AddTexts()
+    {
+        var material = new Material(new Shader("GUI/Text Shader"));
+        AddText("Label", "HELLO", new Vector3(0, -2.5f, 0), TextAnchor.MiddleCenter, new Color(1, 0.5f, 0, 1), material);
+        AddText("Corner", "AB", new Vector3(-5, 3, 0), TextAnchor.UpperLeft, Color.White, new Material(material) { Color = Color.Cyan });
+        AddText("Hidden Text", "HIDDEN", new Vector3(3.5f, 2.5f, 0), TextAnchor.MiddleCenter, Color.Magenta, material)
+            .GetComponent<MeshRenderer>()!.Enabled = false;
+    }
+
+    private static Node AddText(string name, string text, Vector3 position, TextAnchor anchor, Color color, Material material)
+    {
+        var node = new Node(name);
+        node.Transform.Position = position;
+        node.AddComponent<MeshRenderer>().SharedMaterial = material;
+        TextMesh mesh = node.AddComponent<TextMesh>();
+        mesh.Text = text;
+        // One unit per line: font size 10 at character size 1.
+        mesh.FontSize = 10;
+        mesh.CharacterSize = 1;
+        mesh.Anchor = anchor;
+        mesh.Alignment = TextAlignment.Center;
+        mesh.Color = color;
+        return node;
     }
 
     private static Camera AddCamera(string name, Color background, Vector3 position, float yaw)

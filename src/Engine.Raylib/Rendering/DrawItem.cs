@@ -6,6 +6,9 @@ namespace Engine.RaylibBackend;
 /// <summary>One sub-mesh of one renderer, gathered once per frame and drawn by every camera that sees its layer.</summary>
 internal struct DrawItem
 {
+    /// <summary>A mesh, or geometry the renderer makes (then <see cref="Slot"/> says which line).</summary>
+    public DrawKind Kind;
+    public int Slot;
     public RlMesh Mesh;
     public Matrix4x4 Model;
     public Vector3 WorldCenter;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 
 namespace Engine.RaylibBackend;
@@ -15,12 +16,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
+    private readonly GeneratedGeometry _generated = new();
     private readonly SceneLighting _lighting = new();
     // Used instead of _lighting when some light is limited to some layers: one light set per layer.
     private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
     private bool _lightingPerLayer;
     private SceneLighting? _uploadedLighting;
     private Vector3 _cameraPosition;
+    private RibbonBuilder.Viewer _viewer;
     private bool _gpuFailed;
     private readonly List<DrawItem> _items = [];
     private readonly List<Camera> _cameras = [];
@@ -68,6 +71,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _meshes.Sweep();
             _textures.Sweep();
             _surfaces.Sweep();
+            _generated.Sweep();
             SweepTargets();
         }
     }
@@ -267,14 +271,76 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void Gather(World world)
     {
         _items.Clear();
+        _generated.BeginFrame();
         IReadOnlyList<Renderer> renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer renderer || !renderer.IsAlive || !renderer.Enabled) continue;
-            Node node = renderer.Node;
-            if (!node.ActiveInHierarchy) continue;
-            if (node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && EngineObject.Exists(mesh)) AddItems(node, mesh, renderer);
+            Renderer r = renderers[i];
+            if (!r.IsAlive || !r.Enabled) continue;
+            Node node = r.Node;
+            if (r is MeshRenderer renderer)
+            {
+                if (!node.ActiveInHierarchy) continue;
+                if (node.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && EngineObject.Exists(mesh)) AddItems(node, mesh, renderer);
+                // A text mesh draws through its node's mesh renderer, which has no mesh of its own.
+                else if (node.GetComponent<TextMesh>() is { } text) AddText(node, text, renderer);
+            }
+            else if (r is LineRenderer line && node.ActiveInHierarchy)
+            {
+                AddLine(node, line);
+            }
         }
+    }
+
+    private void AddLine(Node node, LineRenderer line)
+    {
+        int count = line.PositionCount;
+        if (count < 2) return;
+        Material?[] materials = line.RawMaterials;
+        // Without a material there is nothing to draw it with.
+        if (materials.Length == 0 || materials[0] is not { } m || !EngineObject.Exists(m)) return;
+        // Sorted among transparent surfaces by the middle of its points.
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p = line.GetPosition(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Vector3 center = (min + max) * 0.5f;
+        if (!line.UseWorldSpace) center = node.Transform.LocalToWorldMatrix.MultiplyPoint3x4(center);
+        Surface surface = _surfaces.Get(m);
+        _items.Add(new DrawItem
+        {
+            Kind = DrawKind.Line,
+            Slot = _generated.AddLine(line),
+            Model = Matrix4x4.Identity,
+            WorldCenter = center,
+            Surface = surface,
+            LayerBit = 1 << (node.Layer & 31),
+            Transparent = surface.Transparent,
+        });
+    }
+
+    private void AddText(Node node, TextMesh text, MeshRenderer renderer)
+    {
+        if (!_generated.TryGetText(text, out RlMesh mesh)) return;
+        Material?[] materials = renderer.RawMaterials;
+        Surface surface = materials.Length > 0 && materials[0] is { } m && EngineObject.Exists(m)
+            ? _surfaces.Get(m)
+            : _generated.PlainTextSurface;
+        Matrix4 l2w = node.Transform.LocalToWorldMatrix;
+        _items.Add(new DrawItem
+        {
+            Kind = DrawKind.Text,
+            Mesh = mesh,
+            Model = MatrixConversion.ToRaylib(l2w),
+            WorldCenter = l2w.MultiplyPoint3x4(Vector3.Zero),
+            Surface = surface,
+            LayerBit = 1 << (node.Layer & 31),
+            // Glyphs are cut out of their atlas by alpha: always blended.
+            Transparent = true,
+        });
     }
 
     private void AddItems(Node node, Mesh mesh, MeshRenderer renderer)
@@ -414,6 +480,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 eye = camera.Transform.Position;
         _cameraPosition = eye;
         _uploadedLighting = null;
+        // Ribbons turn to the eye, or across the view direction when the projection has no perspective.
+        _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f);
 
         int mask = camera.CullingMask;
         _opaque.Clear();
@@ -490,6 +558,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _program!.SetScene(lighting, _cameraPosition);
             _uploadedLighting = lighting;
         }
+        if (item.Kind != DrawKind.Mesh)
+        {
+            DrawGeneratedNow(item, transparent);
+            return;
+        }
         Surface sf = item.Surface;
         Raylib_cs.Texture2D texture = default;
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
@@ -509,6 +582,47 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawCount++;
     }
 
+    /// <summary>A line ribbon or a text: both seen from either side and coloured per vertex; text is never lit and
+    /// takes its texture from the glyph atlas.</summary>
+    private void DrawGeneratedNow(in DrawItem item, bool transparent)
+    {
+        Surface sf = item.Surface;
+        RlMesh mesh = item.Mesh;
+        Raylib_cs.Texture2D texture = default;
+        bool lit;
+        Vector4 uv;
+        float cutoff;
+        if (item.Kind == DrawKind.Line)
+        {
+            if (!_generated.TryPrepareLine(item.Slot, _viewer, out mesh)) return;
+            bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+            if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+            lit = sf.Lit;
+            uv = sf.UvScaleOffset;
+            cutoff = sf.AlphaCutoff;
+        }
+        else
+        {
+            texture = _generated.FontTexture;
+            lit = false;
+            uv = new Vector4(1, 1, 0, 0);
+            cutoff = -1f;
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        if (sf.OnTop) Rlgl.DisableDepthTest();
+        if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        if (transparent)
+            Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
+        _program!.SetSurface(sf.Color, lit, vertexColor: true, cutoff, opaque: !transparent, uv);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
+        if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
+        if (sf.OnTop) Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCount++;
+    }
+
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -519,6 +633,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _offscreen.Clear();
         _meshes.Dispose();
         _textures.Dispose();
+        _generated.Dispose();
         if (_program != null)
         {
             // The material's maps belong to raylib; its shader is ours and is unloaded with the program.

@@ -1,0 +1,139 @@
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Geometry the renderer makes itself: line ribbons, rebuilt for every camera that draws them (they face it), and
+/// text, laid out again only when something about it changes. GPU buffers are kept and rewritten in place.
+/// Needs a live GL context.
+/// </summary>
+internal sealed unsafe class GeneratedGeometry : IDisposable
+{
+    private sealed class TextEntry
+    {
+        public TextKey Key;
+        public bool Built;
+        public bool HasQuads;
+        public readonly DynamicQuadMesh Mesh = new();
+        public RlMesh Drawn;
+    }
+
+    // Everything the layout reads; the text is laid out again when any of it differs from last time.
+    private readonly record struct TextKey(
+        string Text, float CharacterSize, int FontSize, int FontOwnSize, float LineSpacing, float OffsetZ,
+        TextAnchor Anchor, TextAlignment Alignment, float TabSize, bool RichText, FontStyle Style, Color Color);
+
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<DynamicQuadMesh> _linePool = [];
+    private readonly QuadBuffer _scratch = new();
+    private readonly Dictionary<TextMesh, TextEntry> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextMesh> _dead = [];
+    private readonly TextLayout _layout = new();
+    private GlyphTable? _glyphs;
+    private RlTexture _fontTexture;
+
+    /// <summary>What text draws with when its renderer has no material: white, alpha-blended.</summary>
+    public Surface PlainTextSurface { get; } = new()
+    {
+        Transparent = true,
+        Color = System.Numerics.Vector4.One,
+        UvScaleOffset = new System.Numerics.Vector4(1, 1, 0, 0),
+        AlphaCutoff = -1f,
+    };
+
+    /// <summary>The glyph atlas text is drawn with.</summary>
+    public RlTexture FontTexture => _fontTexture;
+
+    /// <summary>Forgets last frame's lines; called before gathering.</summary>
+    public void BeginFrame() => _lines.Clear();
+
+    /// <summary>Takes a line for this frame; the slot to draw it by.</summary>
+    public int AddLine(LineRenderer line)
+    {
+        _lines.Add(line);
+        return _lines.Count - 1;
+    }
+
+    /// <summary>Builds line <paramref name="slot"/>'s ribbon as <paramref name="viewer"/> sees it, in world space.</summary>
+    public bool TryPrepareLine(int slot, in RibbonBuilder.Viewer viewer, out RlMesh mesh)
+    {
+        mesh = default;
+        if ((uint)slot >= (uint)_lines.Count) return false;
+        LineRenderer line = _lines[slot];
+        if (!EngineObject.Exists(line)) return false;
+        _scratch.Clear();
+        Matrix4 l2w = line.UseWorldSpace ? Matrix4.Identity : line.Transform.LocalToWorldMatrix;
+        if (RibbonBuilder.Build(line, l2w, viewer, _scratch) == 0) return false;
+        while (_linePool.Count <= slot) _linePool.Add(new DynamicQuadMesh());
+        return _linePool[slot].TryUpdate(_scratch, out mesh);
+    }
+
+    /// <summary>The text's quads in its node's local space, laid out again only when it changed.</summary>
+    public bool TryGetText(TextMesh text, out RlMesh mesh)
+    {
+        mesh = default;
+        GlyphTable? glyphs = Glyphs();
+        if (glyphs == null) return false;
+        if (!_texts.TryGetValue(text, out TextEntry? entry))
+        {
+            entry = new TextEntry();
+            _texts[text] = entry;
+        }
+        var key = new TextKey(text.Text ?? "", text.CharacterSize, text.FontSize,
+            text.Font is { } f && EngineObject.Exists(f) ? f.FontSize : 0, text.LineSpacing, text.OffsetZ,
+            text.Anchor, text.Alignment, text.TabSize, text.RichText, text.FontStyle, text.Color);
+        if (!entry.Built || !entry.Key.Equals(key))
+        {
+            entry.Key = key;
+            entry.Built = true;
+            _scratch.Clear();
+            entry.HasQuads = _layout.Build(text, glyphs, _scratch) > 0 && entry.Mesh.TryUpdate(_scratch, out entry.Drawn);
+        }
+        mesh = entry.Drawn;
+        return entry.HasQuads;
+    }
+
+    // Raylib's built-in font, read once into a table of its glyphs.
+    private GlyphTable? Glyphs()
+    {
+        if (_glyphs != null) return _glyphs;
+        Raylib_cs.Font font = Raylib.GetFontDefault();
+        if (font.Texture.Id == 0 || font.GlyphCount <= 0 || font.BaseSize <= 0 || font.Recs == null || font.Glyphs == null) return null;
+        var table = new GlyphTable(font.BaseSize, font.Texture.Width, font.Texture.Height);
+        // The built-in font spaces its glyphs one pixel apart at its own size.
+        float spacing = font.BaseSize / 10f;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Rectangle r = font.Recs[i];
+            GlyphInfo g = font.Glyphs[i];
+            float advance = (g.AdvanceX > 0 ? g.AdvanceX : r.Width) + spacing;
+            table.Set(g.Value, new GlyphTable.Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, advance));
+        }
+        _fontTexture = font.Texture;
+        return _glyphs = table;
+    }
+
+    /// <summary>Frees the buffers of text meshes that no longer exist.</summary>
+    public void Sweep()
+    {
+        foreach (var (text, _) in _texts)
+            if (!EngineObject.Exists(text)) _dead.Add(text);
+        foreach (TextMesh text in _dead)
+        {
+            _texts[text].Mesh.Dispose();
+            _texts.Remove(text);
+        }
+        _dead.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (DynamicQuadMesh m in _linePool) m.Dispose();
+        _linePool.Clear();
+        foreach (TextEntry e in _texts.Values) e.Mesh.Dispose();
+        _texts.Clear();
+        _lines.Clear();
+    }
+}
