@@ -79,6 +79,20 @@ public class MipAndCubemapTests : EngineTestBase
         Assert.All(t.GetPixels32(2), p => Assert.Equal(default, p));
     }
 
+    [Theory]
+    [InlineData(-1, 4)]
+    [InlineData(65536, 65536)] // the pixel count would wrap to 0
+    [InlineData(1 << 20, 1 << 12)]
+    public void Sizes_whose_pixels_cannot_be_held_are_refused(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        var t = new Texture2D(2, 2);
+        Assert.False(t.Resize(width, height));
+        Assert.Equal((2, 2), (t.Width, t.Height));
+        Assert.Equal(1, Logs.Count(LogLevel.Error));
+        if (width == height) Assert.Throws<ArgumentOutOfRangeException>(() => new Cubemap(width));
+    }
+
     [Fact]
     public void Cubemap_faces_and_mips()
     {

@@ -10,7 +10,8 @@ public class Cubemap : Texture
 
     public Cubemap(int size, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
-        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "a cube map needs a positive edge length");
+        if (size <= 0 || (long)size * size > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(size), $"a cube map of edge {size} cannot be made");
         Size = size;
         Format = format;
         MipChain = mipChain;

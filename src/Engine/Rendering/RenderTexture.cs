@@ -11,7 +11,8 @@ public class RenderTexture : Texture
 
     public RenderTexture(int width, int height, int depth = 24)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture size must be positive");
+        if (width <= 0 || height <= 0 || (long)width * height > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a render texture of {width}x{height} pixels cannot be made");
         W = width;
         H = height;
         Depth = depth;

@@ -20,7 +20,7 @@ public class Texture2D : Texture
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true, bool linear = false)
     {
-        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must not be negative");
+        if (!SizeFits(width, height)) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} pixels cannot be made");
         _width = width;
         _height = height;
         Format = format;
@@ -69,6 +69,9 @@ public class Texture2D : Texture
         if (mip == 0) RealiseUpperLevels();
         return Level(mip, what);
     }
+
+    // Sizes whose pixel count would not fit one array (it would wrap around and give a wrong-sized texture).
+    private static bool SizeFits(int width, int height) => width >= 0 && height >= 0 && (long)width * height <= Array.MaxLength;
 
     /// <summary>Width of a mip level: max(1, width >> level).</summary>
     public int MipWidth(int level) => Engine.MipChain.LevelSize(_width, level);
@@ -177,7 +180,11 @@ public class Texture2D : Texture
     /// <summary>Resizes; the pixel contents are cleared.</summary>
     public bool Resize(int width, int height)
     {
-        if (width < 0 || height < 0) return false;
+        if (!SizeFits(width, height))
+        {
+            Log.Error($"Resize: a texture of {width}x{height} pixels cannot be made", this);
+            return false;
+        }
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
