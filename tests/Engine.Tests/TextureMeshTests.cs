@@ -78,6 +78,7 @@ public class TextureMeshTests : EngineTestBase
     {
         var frame = new Color32[4 * 3];
         frame[1 * 4 + 2] = new Color32(9, 8, 7, 255); // (2, 1)
+        frame[0] = new Color32(1, 1, 1, 255);
         World.Renderer = new FixedFrame(frame, 4, 3);
         var t = new Texture2D(4, 3);
         t.ReadPixels(new Rect(0, 0, 4, 3), 0, 0);
@@ -85,6 +86,13 @@ public class TextureMeshTests : EngineTestBase
         var small = new Texture2D(2, 2);
         small.ReadPixels(new Rect(2, 1, 10, 10), 0, 0); // source larger than the frame and the texture: clipped
         Assert.Equal(new Color32(9, 8, 7, 255), (Color32)small.GetPixel(0, 0));
+        var shifted = new Texture2D(4, 4);
+        shifted.ReadPixels(new Rect(-1, -1, 2e9f, 2e9f), 0, 0); // huge rectangle: only the overlap is visited
+        Assert.Equal(new Color32(9, 8, 7, 255), (Color32)shifted.GetPixel(3, 2));
+        Assert.Equal(new Color32(1, 1, 1, 255), (Color32)shifted.GetPixel(1, 1));
+        Assert.Equal(default, (Color32)shifted.GetPixel(0, 0)); // (-1, -1) lies outside the frame
+        shifted.ReadPixels(new Rect(float.NaN, 0, float.PositiveInfinity, 1), -2, 0);
+        Assert.Empty(Logs.Entries);
         World.Renderer = null;
         t.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
         Assert.Equal(1, Logs.Count(LogLevel.Error));

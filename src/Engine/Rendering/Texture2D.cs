@@ -301,21 +301,25 @@ public class Texture2D : Texture
             Log.Error("ReadPixels: there is no drawn frame to read (no render backend attached)", this);
             return;
         }
-        RealiseUpperLevels();
-        int sx0 = (int)MathF.Floor(source.X), sy0 = (int)MathF.Floor(source.Y);
-        int w = (int)source.Width, h = (int)source.Height;
-        for (int y = 0; y < h; y++)
+        if (fw < 0 || fh < 0 || frame.Length < (long)fw * fh)
         {
-            int sy = sy0 + y, dy = destY + y;
-            if ((uint)sy >= (uint)fh || (uint)dy >= (uint)_height) continue;
-            for (int x = 0; x < w; x++)
-            {
-                int sx = sx0 + x, dx = destX + x;
-                if ((uint)sx >= (uint)fw || (uint)dx >= (uint)_width) continue;
-                _pixels[dy * _width + dx] = frame[sy * fw + sx];
-            }
+            Log.Error($"ReadPixels: the drawn frame holds {frame.Length} pixels, not {fw}x{fh}", this);
+            return;
+        }
+        RealiseUpperLevels();
+        // Only the overlap of the source, the frame and this texture is visited, so a huge or odd rectangle costs nothing.
+        long sx0 = Whole(source.X), sy0 = Whole(source.Y);
+        long w = Whole(source.Width), h = Whole(source.Height);
+        long x0 = Math.Max(0, Math.Max(-sx0, -(long)destX)), x1 = Math.Min(w, Math.Min(fw - sx0, (long)_width - destX));
+        long y0 = Math.Max(0, Math.Max(-sy0, -(long)destY)), y1 = Math.Min(h, Math.Min(fh - sy0, (long)_height - destY));
+        for (long y = y0; y < y1; y++)
+        {
+            long src = (sy0 + y) * fw + sx0, dst = (destY + y) * _width + destX;
+            for (long x = x0; x < x1; x++) _pixels[dst + x] = frame[src + x];
         }
     }
+
+    private static long Whole(float v) => float.IsNaN(v) ? 0 : (long)Math.Clamp(MathF.Floor(v), -1e12f, 1e12f);
 
     /// <summary>A 1x1 texture of one colour.</summary>
     public static Texture2D Solid(Color c, string name = "")
