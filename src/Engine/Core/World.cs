@@ -235,10 +235,9 @@ public sealed class World : IDisposable
 
     internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
 
-    internal void QueueDestroy(EngineObject o)
-    {
-        if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
-    }
+    // Only live objects are queued and queuing marks them pending, so an object is never queued twice: no
+    // search of the list (destroying thousands of nodes in one frame stays linear).
+    internal void QueueDestroy(EngineObject o) => _pendingDestroy.Add(o);
 
     // ---- delayed calls ----
 
