@@ -205,6 +205,10 @@ public class Animation : Behaviour, ICloneHook
 
     private void ApplyPose()
     {
+        bool any = false;
+        foreach (var s in _states)
+            if (s.Enabled && Exists(s.Clip)) any = true;
+        if (!any) return;
         if (_boundStructure != Node.StructureVersion)
         {
             // Targets may have moved, been renamed or gone: every state binds again, sharing fresh members.
@@ -213,14 +217,8 @@ public class Animation : Behaviour, ICloneHook
             _members = new Dictionary<(object, string), AnimatedMember>();
             _channels = new Dictionary<(AnimatedMember, int), AnimatedChannel>();
         }
-        bool any = false;
         foreach (var s in _states)
-        {
-            if (!s.Enabled || !Exists(s.Clip)) continue;
-            Bind(s);
-            any = true;
-        }
-        if (!any) return;
+            if (s.Enabled && Exists(s.Clip)) Bind(s);
         _pass++;
 
         // Blended states, highest layer first.
