@@ -63,8 +63,15 @@ public partial class QelApi
             }
             case QelResourceType.QELVANE_BINARY:
             {
-                setSceneDataPath(FolderOf(resourceId));
-                QelDeserializer.SceneFromFile(resourceId, null);
+                var file = SceneFilePath(resourceId);
+                if (file == null)
+                {
+                    didFailToLoadScene(resourceId, "scene file path not valid: " + resourceId);
+                    _loadingScene = false;
+                    break;
+                }
+                setSceneDataPath(FolderOf(file));
+                QelDeserializer.SceneFromFile(file, null);
                 Engine.Log.Info("LoadFromStream: " + _sceneDataPath);
                 break;
             }
@@ -113,6 +120,23 @@ public partial class QelApi
         }
         kind = default;
         return false;
+    }
+
+    /// <summary>
+    /// A scene file path as the host gives it: a full path is taken as it is; a relative one names a file inside the
+    /// host's data folder and may not climb out of it. Null when neither holds.
+    /// </summary>
+    static string? SceneFilePath(string resourceId)
+    {
+        if (!Path.IsPathRooted(resourceId)) return QelDeserializer.ResolveInFolder(DefaultDataPath, resourceId);
+        try
+        {
+            return Path.GetFullPath(resourceId);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The full path of the folder that holds the file; "" when the path names no folder that can be resolved.</summary>

@@ -91,6 +91,8 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelTrigger.ResetClassState();
         HVScene.ResetClassState();
         QelIsoCamera.ResetClassState();
+        QelDeserializer.ResetClassState();
+        HVCrossSectionManager.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
@@ -340,7 +342,9 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         _unloadingScene = true;
         QelBaseCamera.ActiveCamera?.OnSceneUnload();
         mainScene!.Destroy(true);
+        HVCrossSectionManager.Shared?.Hide();
         QelTrigger.Initialize();
+        ruvamo.serializer.RMDeserializer.Purge();
         purgeContext();
     }
 

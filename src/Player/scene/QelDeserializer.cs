@@ -1,13 +1,193 @@
+using Engine;
+using ruvamo.serializer;
+
 namespace Qelvane;
 
-/// <summary>The kit scene loader: reads a scene file through the scene-file library with the kit's component readers.</summary>
-public partial class QelDeserializer
+/// <summary>
+/// The kit scene loader: points the scene-file library at the kit's logger and settings, registers the kit's
+/// component readers, starts scene and prop loads with the device filter, and tells its listeners when a load has
+/// built its nodes and components. Class-level state only; one load at a time.
+/// </summary>
+public static partial class QelDeserializer
 {
-    /// <summary>Starts the asynchronous read of a scene file and returns.</summary>
-    public static void SceneFromFile(string path, IQelDeserializerCallback? callback)
+    static string _sceneContentPath = "";
+    static bool _isDeserializing;
+    static HVScene? _sceneBeingLoaded;
+    static List<IQelDeserializerCallback>? _callbacks;
+    static int _loadNumber;
+    static (RMBaseSerializer.LogDelegate info, RMBaseSerializer.LogDelegate warning, RMBaseSerializer.LogDelegate error, string? caption)? s_libraryLogging;
+
+    /// <summary>Folder of the file being (or last) loaded.</summary>
+    public static string sceneContentPath => _sceneContentPath;
+
+    public static bool isDeserializing => _isDeserializing;
+
+    public static bool SkipAdvancedShaders { get; set; }
+
+    /// <summary>The scene root made by the scene record of the running load; null outside one.</summary>
+    public static HVScene? sceneBeingLoaded
     {
-        // Until the kit's component readers are registered here, a scene file cannot be brought up: the load is
-        // refused through the API's failure path rather than left hanging.
-        QelApi.DidAbandonSceneLoad(path, "scene files cannot be read by this build");
+        get => EngineObject.Exists(_sceneBeingLoaded) ? _sceneBeingLoaded : null;
+        set => _sceneBeingLoaded = value;
+    }
+
+    /// <summary>The listeners of the current (or last) load, in registration order.</summary>
+    public static IReadOnlyList<IQelDeserializerCallback> callbacks =>
+        (IReadOnlyList<IQelDeserializerCallback>?)_callbacks ?? Array.Empty<IQelDeserializerCallback>();
+
+    /// <summary>Loads a binary scene file as the main scene's content; the read runs over frames on the API object.</summary>
+    public static void SceneFromFile(string path, RMDeserializer.DeserializedCallack? callback)
+    {
+        path ??= "";
+        Begin(true);
+        _sceneContentPath = DirectoryOf(path);
+        RMBaseSerializer.ErrorChannel = LogErrorWithPopup;
+        var runner = QelApi.sharedApi;
+        if (runner == null)
+        {
+            Abandon(_loadNumber, path, "no API object to run the scene load");
+            return;
+        }
+        // A file whose root carries no scene root still becomes a scene: it gets a plain one, so that it is
+        // announced, enters the context and goes with the next unload like any other scene.
+        HVScene? plainRoot = null;
+        var load = _loadNumber;
+        RMDeserializer.SceneFromFile(path, runner, nodeForDeviceHandler,
+            root =>
+            {
+                if (sceneBeingLoaded == null && EngineObject.Exists(root)) plainRoot = AddPlainSceneRoot(root!);
+                End();
+                callback?.Invoke(root);
+            },
+            () =>
+            {
+                if (EngineObject.Exists(plainRoot)) plainRoot!.CalculateBounds(true, true, false);
+                QelApi.sharedApi?.didFinishBuildingScene();
+            },
+            reason => Abandon(load, path, reason));
+    }
+
+    /// <summary>
+    /// Loads a file into the current scene as a prop (a product or room of a feature). The scene-root and
+    /// render-settings records can be skipped; event 1001 is sent at completion only when asked.
+    /// </summary>
+    public static void PropFromFile(string path, RMDeserializer.DeserializedCallack? callback, bool deactivateQelScene, bool skipLights,
+        bool deactivateRenderSettings, bool triggerdidFinishBuildingSceneEvent)
+    {
+        path ??= "";
+        Begin(true);
+        _sceneContentPath = DirectoryOf(path);
+        RMBaseSerializer.ErrorChannel = LogErrorWithPopup;
+        var runner = QelApi.sharedApi;
+        if (runner == null)
+        {
+            Abandon(_loadNumber, path, "no API object to run the prop load");
+            return;
+        }
+        var load = _loadNumber;
+        RMDeserializer.PropFromFile(path, runner, nodeForDeviceHandler,
+            root =>
+            {
+                End();
+                callback?.Invoke(root);
+            },
+            () =>
+            {
+                if (triggerdidFinishBuildingSceneEvent) QelApi.sharedApi?.didFinishBuildingScene();
+            },
+            deactivateQelScene, skipLights, deactivateRenderSettings,
+            reason => Abandon(load, path, reason));
+    }
+
+    /// <summary>Appends a listener for the current load.</summary>
+    public static void RegisterCallback(IQelDeserializerCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        (_callbacks ??= new List<IQelDeserializerCallback>()).Add(callback);
+    }
+
+    /// <summary>Finishes deserialization: the listeners hear of it in the order they registered, the API object first.</summary>
+    public static void End()
+    {
+        RMMeshIO.End();
+        RMBaseSerializer.EndLog("");
+        _isDeserializing = false;
+        foreach (var listener in callbacks.ToArray())
+        {
+            // One failing listener must not keep the others (or the API object's end of the load) from hearing.
+            try
+            {
+                if (listener is EngineObject o && !EngineObject.Exists(o)) continue;
+                listener.didFinishDeserialization();
+            }
+            catch (Exception e)
+            {
+                Qel.LogError("deserialization listener failed: " + e.Message);
+            }
+        }
+        _sceneBeingLoaded = null;
+    }
+
+    /// <summary>The library's error function during loads: the host shows the message and the kit's error log keeps it.</summary>
+    public static void LogErrorWithPopup(object message, EngineObject? context)
+    {
+        var text = message?.ToString() ?? "";
+        QelApi.showError(text);
+        Qel.LogError(text, context);
+    }
+
+    /// <summary>
+    /// A load the library gave up on ends here: the API clears its loading flag and reports the failure. The loader's
+    /// own state is cleared only when no newer load has begun meanwhile (a new load replaces a running one).
+    /// </summary>
+    static void Abandon(int load, string path, string reason)
+    {
+        if (load == _loadNumber)
+        {
+            RMMeshIO.End();
+            _isDeserializing = false;
+            _sceneBeingLoaded = null;
+        }
+        QelApi.DidAbandonSceneLoad(path, reason);
+    }
+
+    static HVScene AddPlainSceneRoot(Node root)
+    {
+        Qel.LogWarning("scene file has no scene root; '" + root.Name + "' gets a plain one");
+        return root.AddComponent<HVScene>();
+    }
+
+    static string DirectoryOf(string path)
+    {
+        try
+        {
+            return Path.GetDirectoryName(path) ?? "";
+        }
+        catch (ArgumentException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Forgets the loader's class-level state (tests, process reset).</summary>
+    internal static void ResetClassState()
+    {
+        // The library's logging goes back to what it was before the first load pointed it at the kit.
+        if (s_libraryLogging is var (info, warning, error, caption))
+        {
+            RMBaseSerializer.InfoChannel = info;
+            RMBaseSerializer.WarningChannel = warning;
+            RMBaseSerializer.ErrorChannel = error;
+            RMBaseSerializer.Caption = caption;
+            RMBaseSerializer.Verbose = false;
+            s_libraryLogging = null;
+        }
+        // Writers share the codec's switches, so they go back to the codec's initial ones.
+        RMMeshIO.Begin(false, false, false, false, false, false, false);
+        _sceneContentPath = "";
+        _isDeserializing = false;
+        _sceneBeingLoaded = null;
+        _callbacks = null;
+        SkipAdvancedShaders = false;
     }
 }
