@@ -122,7 +122,10 @@ public class SceneFuzzTests
             File.WriteAllBytes(Path.Combine(run.Folder, name + ".msh"), rng.Next(8) == 0 ? Mutate(sideFiles[which].msh, rng) : sideFiles[which].msh);
             File.WriteAllBytes(Path.Combine(run.Folder, name + ".tex"), rng.Next(8) == 0 ? Mutate(sideFiles[which].tex, rng) : sideFiles[which].tex);
             int iteration = loads;
+            long before = clock.ElapsedMilliseconds;
             var result = LoadOnce(run, path);
+            // A hang guard only: one frame that never returns would not be caught by the frame budget.
+            Assert.True(clock.ElapsedMilliseconds - before < 20_000, $"iteration {loads} (seed {seed}) ran {clock.ElapsedMilliseconds - before} ms");
             loads++;
             if (result.failed) failures++;
             Assert.True(result.ended, $"iteration {iteration} (seed {seed}) did not end within {FrameBudget} frames");

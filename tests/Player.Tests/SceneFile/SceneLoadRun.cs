@@ -45,6 +45,16 @@ internal sealed class SceneLoadRun : IDisposable
         return path;
     }
 
+    /// <summary>Forgets what the previous load reported, so the same run can take another load.</summary>
+    public void Reset()
+    {
+        Events.Clear();
+        Root = null;
+        Finished = Completed = false;
+        Failure = null;
+        World.Logs.Clear();
+    }
+
     public void Start(string path, RMDeserializer.RMNodeHandler? filter = null, Action? onStart = null)
     {
         onStart?.Invoke();

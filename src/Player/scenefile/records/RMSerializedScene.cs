@@ -83,13 +83,15 @@ public sealed class RMSerializedScene
         var assets = new List<RMSerializedAsset>(Math.Min(assetCount, reader.Remaining / RMSerializedAsset.MinByteSize));
         for (int i = 0; i < assetCount; i++)
         {
-            if (reader.AtEnd)
+            // Fewer bytes than the smallest record: the file has ended, whatever the count said.
+            if (reader.Remaining < RMSerializedAsset.MinByteSize)
             {
                 RMBaseSerializer.LogError($"scene file ends after {i} of {assetCount} asset records");
                 break;
             }
             var asset = new RMSerializedAsset(this);
             assets.Add(asset);
+            int start = reader.Position;
             try
             {
                 asset.Read(reader);
@@ -97,7 +99,7 @@ public sealed class RMSerializedScene
             catch (RMDataException e)
             {
                 RMBaseSerializer.LogError(asset + " failed to read from stream " + e.Message);
-                if (reader.AtEnd)
+                if (reader.AtEnd || reader.Position == start)
                 {
                     if (i + 1 < assetCount)
                         RMBaseSerializer.LogError($"scene file ends after {i + 1} of {assetCount} asset records");
