@@ -21,7 +21,7 @@ public class RibbonBuilderTests
     {
         var buffer = new QuadBuffer();
         Matrix4 l2w = line.UseWorldSpace ? Matrix4.Identity : line.Transform.LocalToWorldMatrix;
-        quads = RibbonBuilder.Build(line, l2w, viewer, buffer);
+        quads = new RibbonBuilder().Build(line, l2w, viewer, buffer);
         Assert.Equal(quads, buffer.QuadCount);
         return buffer;
     }
@@ -116,6 +116,35 @@ public class RibbonBuilderTests
     }
 
     [Fact]
+    public void Bends_share_one_edge_turned_across_both_directions()
+    {
+        // A right angle at (1, 0, 0) seen from straight ahead: the shared edge lies along the diagonal.
+        var ortho = new RibbonBuilder.Viewer(Vector3.Zero, Vector3.UnitZ, orthographic: true);
+        LineRenderer line = Line(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0));
+        line.StartWidth = line.EndWidth = 0.2f;
+        QuadBuffer b = Build(line, ortho, out int quads);
+
+        Assert.Equal(2, quads);
+        Near(b.Positions[2], b.Positions[4], "first quad's end, -side");
+        Near(b.Positions[3], b.Positions[5], "first quad's end, +side");
+        Vector3 across = Vector3.Normalize(b.Positions[3] - b.Positions[2]);
+        Assert.Equal(1f, MathF.Abs(Vector3.Dot(across, Vector3.Normalize(new Vector3(-1, 1, 0)))), 4);
+    }
+
+    [Fact]
+    public void A_closed_loop_has_no_seam_where_it_started()
+    {
+        var ortho = new RibbonBuilder.Viewer(Vector3.Zero, Vector3.UnitZ, orthographic: true);
+        LineRenderer line = Line(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0));
+        line.Loop = true;
+        QuadBuffer b = Build(line, ortho, out int quads);
+
+        Assert.Equal(4, quads);
+        Near(b.Positions[0], b.Positions[14], "first point, -side, at both ends");
+        Near(b.Positions[1], b.Positions[15], "first point, +side, at both ends");
+    }
+
+    [Fact]
     public void Repeated_points_are_skipped_and_a_line_without_length_draws_nothing()
     {
         QuadBuffer b = Build(Line(new(0, 0, 0), new(0, 0, 0), new(2, 0, 0)), FromFront, out int quads);
@@ -152,14 +181,15 @@ public class RibbonBuilderTests
         LineRenderer line = Line(new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 1));
         line.Loop = true;
         var buffer = new QuadBuffer();
+        var builder = new RibbonBuilder();
         Matrix4 l2w = Matrix4.Identity;
-        RibbonBuilder.Build(line, l2w, FromFront, buffer);
+        builder.Build(line, l2w, FromFront, buffer);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             buffer.Clear();
-            RibbonBuilder.Build(line, l2w, FromFront, buffer);
+            builder.Build(line, l2w, FromFront, buffer);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

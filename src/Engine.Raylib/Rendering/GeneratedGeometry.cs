@@ -28,6 +28,7 @@ internal sealed unsafe class GeneratedGeometry : IDisposable
     private readonly List<LineRenderer> _lines = [];
     private readonly List<DynamicQuadMesh> _linePool = [];
     private readonly QuadBuffer _scratch = new();
+    private readonly RibbonBuilder _ribbons = new();
     private readonly Dictionary<TextMesh, TextEntry> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextMesh> _dead = [];
     private readonly TextLayout _layout = new();
@@ -65,7 +66,7 @@ internal sealed unsafe class GeneratedGeometry : IDisposable
         if (!EngineObject.Exists(line)) return false;
         _scratch.Clear();
         Matrix4 l2w = line.UseWorldSpace ? Matrix4.Identity : line.Transform.LocalToWorldMatrix;
-        if (RibbonBuilder.Build(line, l2w, viewer, _scratch) == 0) return false;
+        if (_ribbons.Build(line, l2w, viewer, _scratch) == 0) return false;
         while (_linePool.Count <= slot) _linePool.Add(new DynamicQuadMesh());
         return _linePool[slot].TryUpdate(_scratch, out mesh);
     }

@@ -4,10 +4,11 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Turns a line renderer into a camera-facing ribbon in world space: one quad per segment, as wide across the view as
-/// the width at that point along the line. Width and colour run from start to end by distance along the line
+/// the width at that point along the line. Neighbouring quads share the edge at their common point, turned across the
+/// mean of both directions, so bends have no gaps. Width and colour run from start to end by distance along the line
 /// (closing segment included when it loops); u runs the same way, v across the ribbon.
 /// </summary>
-internal static class RibbonBuilder
+internal sealed class RibbonBuilder
 {
     private const float Epsilon = 1e-6f;
 
@@ -27,69 +28,110 @@ internal static class RibbonBuilder
         }
     }
 
-    /// <summary>Appends the ribbon of <paramref name="line"/> to <paramref name="output"/>; the number of quads added.</summary>
-    public static int Build(LineRenderer line, in Matrix4 localToWorld, in Viewer viewer, QuadBuffer output)
-    {
-        int count = line.PositionCount;
-        if (count < 2) return 0;
-        bool local = !line.UseWorldSpace;
-        // A loop of two points would only go back over itself.
-        bool loop = line.Loop && count > 2;
-        int segments = loop ? count : count - 1;
+    // The line's points in world space without repeats (and with the first again at the end when it loops), and the
+    // distance along the line to each. Kept between calls: they only grow.
+    private Vector3[] _points = new Vector3[8];
+    private float[] _along = new float[8];
 
-        float total = 0f;
-        Vector3 first = Point(line, 0, local, localToWorld);
-        Vector3 prev = first;
-        for (int i = 1; i <= segments; i++)
-        {
-            Vector3 p = i < count ? Point(line, i, local, localToWorld) : first;
-            total += Vector3.Distance(prev, p);
-            prev = p;
-        }
+    /// <summary>Appends the ribbon of <paramref name="line"/> to <paramref name="output"/>; the number of quads added.</summary>
+    public int Build(LineRenderer line, in Matrix4 localToWorld, in Viewer viewer, QuadBuffer output)
+    {
+        int n = CollectPoints(line, localToWorld, out bool closed);
+        if (n < 2) return 0;
+        float total = _along[n - 1];
         if (!(total > Epsilon) || !float.IsFinite(total)) return 0;
 
         float startWidth = line.StartWidth, endWidth = line.EndWidth;
         Color startColor = line.StartColor, endColor = line.EndColor;
         int added = 0;
-        float along = 0f;
-        Vector3 a = first;
-        for (int i = 1; i <= segments; i++)
+        bool okA = SideAt(0, n, closed, viewer, out Vector3 sideA, out Vector3 normalA);
+        for (int k = 0; k + 1 < n; k++)
         {
-            Vector3 b = i < count ? Point(line, i, local, localToWorld) : first;
-            float length = Vector3.Distance(a, b);
-            float ta = along / total, tb = (along + length) / total;
-            along += length;
-            if (length > Epsilon && AddSegment(a, b, ta, tb, startWidth, endWidth, startColor, endColor, viewer, output)) added++;
-            else if (output.IsFull) break;
-            a = b;
+            bool okB = SideAt(k + 1, n, closed, viewer, out Vector3 sideB, out Vector3 normalB);
+            // A point seen end-on has no side: the segments touching it are left out.
+            if (okA && okB)
+            {
+                float ta = _along[k] / total, tb = _along[k + 1] / total;
+                float wa = float.Lerp(startWidth, endWidth, ta) * 0.5f, wb = float.Lerp(startWidth, endWidth, tb) * 0.5f;
+                Vector3 a = _points[k], b = _points[k + 1];
+                if (!output.Add(
+                        a - sideA * wa, a + sideA * wa, b - sideB * wb, b + sideB * wb,
+                        new Vector2(ta, 0), new Vector2(ta, 1), new Vector2(tb, 0), new Vector2(tb, 1),
+                        Color.Lerp(startColor, endColor, ta), Color.Lerp(startColor, endColor, tb), normalA, normalB))
+                    break;
+                added++;
+            }
+            okA = okB;
+            sideA = sideB;
+            normalA = normalB;
         }
         return added;
     }
 
-    private static Vector3 Point(LineRenderer line, int index, bool local, in Matrix4 localToWorld)
+    private int CollectPoints(LineRenderer line, in Matrix4 localToWorld, out bool closed)
     {
-        Vector3 p = line.GetPosition(index);
-        return local ? localToWorld.MultiplyPoint3x4(p) : p;
+        closed = false;
+        int count = line.PositionCount;
+        if (count < 2) return 0;
+        if (_points.Length < count + 1)
+        {
+            int size = Math.Max(count + 1, _points.Length * 2);
+            _points = new Vector3[size];
+            _along = new float[size];
+        }
+        bool local = !line.UseWorldSpace;
+        int n = 0;
+        float total = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p = line.GetPosition(i);
+            if (local) p = localToWorld.MultiplyPoint3x4(p);
+            if (n > 0)
+            {
+                float d = Vector3.Distance(_points[n - 1], p);
+                if (!(d > Epsilon)) continue;
+                total += d;
+            }
+            _points[n] = p;
+            _along[n] = total;
+            n++;
+        }
+        // A loop of two points would only go back over itself.
+        if (line.Loop && n > 2)
+        {
+            closed = true;
+            float d = Vector3.Distance(_points[n - 1], _points[0]);
+            if (d > Epsilon)
+            {
+                total += d;
+                _points[n] = _points[0];
+                _along[n] = total;
+                n++;
+            }
+            else
+            {
+                // Already ends where it starts.
+                _points[n - 1] = _points[0];
+            }
+        }
+        return n;
     }
 
-    private static bool AddSegment(Vector3 a, Vector3 b, float ta, float tb, float w0, float w1, Color c0, Color c1,
-        in Viewer viewer, QuadBuffer output)
+    /// <summary>The unit vector across the ribbon at point <paramref name="i"/>, and the one towards the viewer.</summary>
+    private bool SideAt(int i, int n, bool closed, in Viewer viewer, out Vector3 side, out Vector3 normal)
     {
-        Vector3 dir = b - a;
-        Vector3 na = viewer.ToViewer(a), nb = viewer.ToViewer(b);
-        if (!Side(dir, na, out Vector3 sa) || !Side(dir, nb, out Vector3 sb)) return false; // seen end-on
-        float wa = float.Lerp(w0, w1, ta) * 0.5f, wb = float.Lerp(w0, w1, tb) * 0.5f;
-        return output.Add(
-            a - sa * wa, a + sa * wa, b - sb * wb, b + sb * wb,
-            new Vector2(ta, 0), new Vector2(ta, 1), new Vector2(tb, 0), new Vector2(tb, 1),
-            Color.Lerp(c0, c1, ta), Color.Lerp(c0, c1, tb), na, nb);
-    }
+        Vector3 p = _points[i];
+        bool hasIn = i > 0 || closed, hasOut = i < n - 1 || closed;
+        Vector3 dirIn = hasIn ? Vector3.Normalize(i > 0 ? p - _points[i - 1] : _points[n - 1] - _points[n - 2]) : default;
+        Vector3 dirOut = hasOut ? Vector3.Normalize(i < n - 1 ? _points[i + 1] - p : _points[1] - _points[0]) : default;
+        Vector3 tangent = hasIn && hasOut ? dirIn + dirOut : hasIn ? dirIn : dirOut;
+        // Turning straight back: no mean direction, the incoming one serves.
+        if (!(tangent.LengthSquared() > Epsilon)) tangent = hasIn ? dirIn : dirOut;
 
-    private static bool Side(Vector3 dir, Vector3 toViewer, out Vector3 side)
-    {
-        side = Vector3.Cross(dir, toViewer);
+        normal = viewer.ToViewer(p);
+        side = Vector3.Cross(tangent, normal);
         float len = side.Length();
-        if (!(len > Epsilon * dir.Length())) return false;
+        if (!(len > 1e-4f * tangent.Length())) return false;
         side /= len;
         return true;
     }
