@@ -102,9 +102,16 @@ public static partial class QelDeserializer
         {
             if (SkipAdvancedShaders)
             {
-                var replacement = Shader.Find(k_VertexSpecular);
-                RMDeserializer.RegisterShaderReplacement(k_CarPaintLowDetail, replacement, _ => { });
-                RMDeserializer.RegisterShaderReplacement(k_CarPaintLowDetailAlpha, replacement, _ => { });
+                // Without the replacement in this player the materials keep the shader they name.
+                if (Shader.Find(k_VertexSpecular) is { } replacement)
+                {
+                    RMDeserializer.RegisterShaderReplacement(k_CarPaintLowDetail, replacement, _ => { });
+                    RMDeserializer.RegisterShaderReplacement(k_CarPaintLowDetailAlpha, replacement, _ => { });
+                }
+                else
+                {
+                    Qel.LogError("replacement shader not found: " + k_VertexSpecular);
+                }
             }
             // Slow devices show layout changes without transitions: their records are read and dropped.
             RMDeserializer.IgnoreComponent<HVLayoutGrowTransition>();
@@ -144,16 +151,6 @@ public static partial class QelDeserializer
             reader = Delegate.CreateDelegate(typeof(RMDeserializer.RMComponentDeserializer), method, false) as RMDeserializer.RMComponentDeserializer;
         s_readerCache[(owner, name)] = reader;
         return reader;
-    }
-
-    /// <summary>The kind keys the reader table enters on this device with the current settings (before the library's own).</summary>
-    internal static IEnumerable<string> ReaderKinds(bool readersOnly)
-    {
-        foreach (var row in s_leadingRows.Concat(s_transitionRows).Concat(s_rows).Append(s_lightmapRow))
-        {
-            if (readersOnly && FindReader(row.Owner ?? nameof(QelDeserializer), row.Reader) == null) continue;
-            yield return row.Kind;
-        }
     }
 
     /// <summary>A stored switch: on when its value is greater than 0; its message goes to the kit's log when on.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using ruvamo.serializer;
 
@@ -36,9 +37,31 @@ public static partial class QelDeserializer
         (IReadOnlyList<IQelDeserializerCallback>?)_callbacks ?? Array.Empty<IQelDeserializerCallback>();
 
     /// <summary>Loads a binary scene file as the main scene's content; the read runs over frames on the API object.</summary>
-    public static void SceneFromFile(string path, RMDeserializer.DeserializedCallack? callback)
+    public static void SceneFromFile(string path, RMDeserializer.DeserializedCallack? callback) =>
+        AfterSceneChange(() => StartSceneLoad(path ?? "", callback));
+
+    /// <summary>
+    /// An engine scene change asked for in this frame (the unload before a load asks for one) replaces every root node
+    /// at the end of the frame, nodes that a load has just built included: a load starts once the change has happened.
+    /// </summary>
+    static void AfterSceneChange(Action start)
     {
-        path ??= "";
+        if (World.Current is { Scenes.IsLoading: true } && QelApi.sharedApi is { } api)
+        {
+            api.StartRoutine(WaitForSceneChange(start));
+            return;
+        }
+        start();
+    }
+
+    static IEnumerator WaitForSceneChange(Action start)
+    {
+        while (World.Current.Scenes.IsLoading) yield return null;
+        start();
+    }
+
+    static void StartSceneLoad(string path, RMDeserializer.DeserializedCallack? callback)
+    {
         Begin(true);
         _sceneContentPath = DirectoryOf(path);
         RMBaseSerializer.ErrorChannel = LogErrorWithPopup;
@@ -72,9 +95,13 @@ public static partial class QelDeserializer
     /// render-settings records can be skipped; event 1001 is sent at completion only when asked.
     /// </summary>
     public static void PropFromFile(string path, RMDeserializer.DeserializedCallack? callback, bool deactivateQelScene, bool skipLights,
+        bool deactivateRenderSettings, bool triggerdidFinishBuildingSceneEvent) =>
+        AfterSceneChange(() => StartPropLoad(path ?? "", callback, deactivateQelScene, skipLights, deactivateRenderSettings,
+            triggerdidFinishBuildingSceneEvent));
+
+    static void StartPropLoad(string path, RMDeserializer.DeserializedCallack? callback, bool deactivateQelScene, bool skipLights,
         bool deactivateRenderSettings, bool triggerdidFinishBuildingSceneEvent)
     {
-        path ??= "";
         Begin(true);
         _sceneContentPath = DirectoryOf(path);
         RMBaseSerializer.ErrorChannel = LogErrorWithPopup;
