@@ -90,6 +90,8 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelUtil.ResetClassState();
         QelTrigger.ResetClassState();
         HVScene.ResetClassState();
+        ruvamo.serializer.RMDeserializer.ResetClassState();
+        HVPreserveLightmapUVs.ResetClassState();
         QelIsoCamera.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();

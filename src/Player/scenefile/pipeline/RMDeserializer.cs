@@ -191,6 +191,11 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         disableLights = false;
         LightIntensityFactor = 0f;
         SceneBeingLoaded = null;
+        UnexpectedFailure = null;
+        MeshFileTries = 30;
+        MeshFileRetrySeconds = 1f;
+        MaxLoadBytes = 3L << 30;
+        MaxTextureSize = 8192;
         _defaultMaterial = null;
         standardAssets = null;
         _lightmapBrightness = 1f;
