@@ -33,6 +33,8 @@ public abstract partial class QelAbstractTouchCamera
 
     void UnsubscribeDoubleTap() => QelInputManager.OnDoubleTap -= OnDoubleTap;
 
+    static void TakeThisFramesGestures() => QelInputManager.ProcessTouchesNow();
+
     static bool InputHasTouch() => QelInputManager.hasTouch;
 
     static bool InputBlockedByUi() => QelInputManager.isBlockedByUi;

@@ -186,6 +186,8 @@ public abstract partial class QelAbstractTouchCamera : QelBaseCamera
 
     protected override void DidUpdate()
     {
+        // The gestures of this frame's touches first, so that their speeds move this frame's picture.
+        TakeThisFramesGestures();
         base.DidUpdate();
         var dt = _dt;
         var world = Node.World;

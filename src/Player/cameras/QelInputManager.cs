@@ -286,6 +286,19 @@ public partial class QelInputManager : HVBaseBehaviour
 
     float DotsPerCentimetre => _touchManager != null ? _touchManager.DotsPerCentimetre : World.Current.Screen.DotsPerCentimetre;
 
+    /// <summary>
+    /// Turns this frame's touches into gesture events now, unless that happened already in this frame. Cameras call it
+    /// at the start of their per-frame step, so a drag moves the picture of the frame it arrived in, whatever the
+    /// order in which the camera and the manager were made.
+    /// </summary>
+    public static void ProcessTouchesNow()
+    {
+        var manager = shared;
+        if (manager == null || !manager.IsActiveAndEnabled) return;
+        var touches = manager._touchManager;
+        if (touches != null && touches.IsActiveAndEnabled) touches.ProcessFrameOnce();
+    }
+
     static bool Holds(Gesture? gesture) => gesture != null && gesture.ActivePointers.Count > 0;
 
     /// <summary>Adds an object that is told "OnRelease" when the touch ends; no duplicate check.</summary>

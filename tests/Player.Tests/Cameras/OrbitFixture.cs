@@ -12,13 +12,14 @@ public sealed class OrbitFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public OrbitFixture(Action<HVScene>? configure = null, bool startPlayer = false, Action<KeyValueStore>? prefs = null)
+    public OrbitFixture(Action<HVScene>? configure = null, bool startPlayer = false, Action<KeyValueStore>? prefs = null, Action? beforeCamera = null)
     {
         W = new PlayerWorld();
         prefs?.Invoke(W.World.Prefs);
         if (startPlayer) Api = W.StartPlayer();
         Scene = BuildScene("Scene", configure);
         QelApi.mainScene = Scene;
+        beforeCamera?.Invoke();
         Camera = QelAbstractTouchCamera.shared ?? QelAbstractTouchCamera.Create()!;
         PointerInside();
         // The first frame takes the view; the second starts from the settled pose.

@@ -14,9 +14,9 @@ public class TouchSequenceTests
     /// <summary>The orbit fixture with the input manager reading scripted fingers.</summary>
     sealed class Rig : IDisposable
     {
-        public Rig(Action<HVScene>? configure = null)
+        public Rig(Action<HVScene>? configure = null, bool managerFirst = false)
         {
-            Orbit = new OrbitFixture(configure);
+            Orbit = new OrbitFixture(configure, beforeCamera: managerFirst ? QelInputManager.Create : null);
             Touches = new ScriptedTouches();
             Orbit.W.World.InputSource = Touches;
             QelInputManager.Create();
@@ -146,6 +146,25 @@ public class TouchSequenceTests
         rig.Step(20);
         Assert.Equal(expected, c.distance, 2);
         Assert.Equal(expected, Vector3.Distance(c.Transform.Position, c.center), 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_move_shows_in_the_pose_at_the_end_of_the_frame_its_touches_arrive_in_whichever_was_made_first(bool managerFirst)
+    {
+        using var rig = new Rig(managerFirst: managerFirst);
+        var c = rig.Camera;
+        var m = rig.Middle;
+        rig.Touches.Down(0, m.X, m.Y);
+        rig.Step(5);
+        var (position, rotation) = (c.Transform.Position, c.Transform.Rotation);
+
+        rig.Touches.Move(0, m.X + 24f, m.Y);
+        rig.Step();
+
+        Assert.NotEqual(position, c.Transform.Position);
+        Assert.NotEqual(rotation, c.Transform.Rotation);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public sealed class GestureTouchManager : Behaviour
 
     readonly Dictionary<int, Pointer> _pointers = [];
     readonly HashSet<int> _cancelledFingers = [];
+    int _processedFrame = -1;
 
     /// <summary>Off here: no layer made from the scene camera.</summary>
     public bool CreateCameraLayer;
@@ -47,7 +48,19 @@ public sealed class GestureTouchManager : Behaviour
         if (_pointers.Count > 0) CancelPointers(_pointers.Values.ToArray());
     }
 
-    protected override void Update() => ProcessFrame();
+    protected override void Update() => ProcessFrameOnce();
+
+    /// <summary>
+    /// Reads this frame's touches unless that was done already in this frame. A reader whose per-frame step runs
+    /// before this component's asks first, so that the gestures of a frame's touches reach it in that same frame.
+    /// </summary>
+    internal void ProcessFrameOnce()
+    {
+        var frame = Node.World.Time.FrameCount;
+        if (frame == _processedFrame) return;
+        _processedFrame = frame;
+        ProcessFrame();
+    }
 
     /// <summary>Reads this frame's touches and feeds the recognisers.</summary>
     internal void ProcessFrame()
