@@ -88,13 +88,10 @@ public sealed class PlayerHost : IDisposable
     /// <summary>Before each frame: the script moves on, then pending commands are delivered. False stops the run.</summary>
     bool BeforeFrame()
     {
-        if (_script != null)
-        {
-            _script.BeforeFrame(World.Time.UnscaledTimeSinceStart);
-            if (_script.QuitRequested) return false;
-            if (_script.Finished && !_options.Stay) return false;
-        }
+        _script?.BeforeFrame(World.Time.UnscaledTimeSinceStart);
+        // Commands the script gave before it quit or ended still reach the player.
         _dispatcher.DeliverPending();
+        if (_script != null && (_script.QuitRequested || (_script.Finished && !_options.Stay))) return false;
         return !World.QuitRequested;
     }
 

@@ -88,6 +88,15 @@ public class HostSessionTests : IDisposable
         Assert.Equal(2, ask.GetProperty("args")[0].GetInt32());
     }
 
+    [Theory]
+    [InlineData("wait 3\nchangeToOnTable\nquit\n")]
+    [InlineData("wait 3\nchangeToOnTable\n")]
+    public void A_command_on_the_scripts_last_line_or_before_quit_is_still_delivered(string script)
+    {
+        var (calls, _) = Run(script);
+        Assert.Single(calls, c => Name(c) == "requestContext");
+    }
+
     [Fact]
     public void The_run_stops_after_the_given_frames()
     {
