@@ -156,4 +156,39 @@ public class LoadRoadTests
         Assert.False(run.Find("GroupB").ActiveSelf);
         Assert.True(HVCameraPivot.HasPivot("Pivot"));
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_prop_load_can_skip_the_scene_root_and_sends_event_1001_only_when_asked(bool skipSceneRoot, bool sendEvent)
+    {
+        using var run = new LoaderRun();
+        var (builder, _) = LoaderFixtures.Scene();
+        var path = run.Write(builder, "prop.hv3d");
+        Node? root = null;
+        QelDeserializer.PropFromFile(path, r => root = r, skipSceneRoot, false, false, sendEvent);
+        for (int i = 0; i < 60; i++) run.Step();
+        Assert.NotNull(root);
+        Assert.Equal(skipSceneRoot, root!.GetComponent<HVScene>() == null);
+        Assert.Equal(sendEvent ? 1 : 0, run.Heard("didTriggerEvent").Count(c => c == "didTriggerEvent(1001, )"));
+        Assert.False(QelDeserializer.isDeserializing);
+    }
+
+    [Fact]
+    public void The_cross_section_tool_is_made_from_its_template_once_and_a_missing_template_is_reported()
+    {
+        using var run = new LoaderRun();
+        Assert.Null(HVCrossSectionManager.Create());
+        Assert.Contains(run.Errors, e => e.Contains("cross-section template not found: HVCrossSectionManager"));
+        var template = new Node("template").AddComponent<HVCrossSectionManager>().Node;
+        HVCrossSectionManager.ResetClassState();
+        Engine.World.Current.Resources.RegisterTemplate(HVCrossSectionManager.k_TemplateName, template);
+        var tool = HVCrossSectionManager.Create();
+        Assert.NotNull(tool);
+        Assert.Same(tool, HVCrossSectionManager.Create());
+        Assert.Same(tool, HVCrossSectionManager.Shared);
+        tool!.relativeY = 3f;
+        run.Step();
+        Assert.Equal(1f, tool.relativeY);
+    }
 }
