@@ -122,6 +122,29 @@ public class CameraTests : EngineTestBase
     }
 
     [Fact]
+    public void The_sorted_camera_list_follows_depth_changes_and_destroys_and_can_be_read_while_iterating()
+    {
+        var a = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var b = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.Equal(new[] { a, b }, World.Cameras);
+        a.Depth = 5;
+        Assert.Equal(new[] { b, a }, World.Cameras);
+        int visited = 0;
+        foreach (var c in World.Cameras)
+        {
+            Assert.Equal(2, World.Cameras.Count); // a nested read leaves the list being iterated alone
+            visited++;
+        }
+        Assert.Equal(2, visited);
+        EngineObject.Destroy(b.Node); // deferred: reads as none at once
+        Assert.Equal(new[] { a }, World.Cameras);
+        World.Step();
+        Assert.Equal(new[] { a }, World.Cameras);
+        var c2 = MakeCamera(Vector3.Zero, Vector3.Zero);
+        Assert.Equal(new[] { c2, a }, World.Cameras);
+    }
+
+    [Fact]
     public void Frustum_test_of_world_bounds()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);

@@ -433,18 +433,36 @@ public sealed class World : IDisposable
     /// <summary>Enabled cameras on active nodes by depth, then creation order (a copy).</summary>
     internal IReadOnlyList<Camera> SortedCameras() => Cameras.ToArray();
 
+    /// <summary>Set when a camera is enabled, disabled or changes depth: the sorted list is built again.</summary>
+    internal bool CamerasDirty = true;
+
     /// <summary>
-    /// Enabled cameras on active nodes by depth, then creation order. No allocation: the list is reused and
-    /// only valid until the next read.
+    /// Enabled cameras on active nodes by depth, then creation order. No allocation: the list is reused. It is
+    /// only rebuilt after a camera was enabled, disabled, destroyed or given another depth, so reading it again
+    /// while iterating it is safe as long as no camera changes meanwhile.
     /// </summary>
     public IReadOnlyList<Camera> Cameras
     {
         get
         {
+            if (!CamerasDirty)
+            {
+                bool current = true;
+                foreach (var c in _sortedCameras)
+                {
+                    if (!c.IsAlive)
+                    {
+                        current = false; // destroyed this frame, still waiting for its tear-down
+                        break;
+                    }
+                }
+                if (current) return _sortedCameras;
+            }
             _sortedCameras.Clear();
             foreach (var c in CameraList)
                 if (c.IsAlive) _sortedCameras.Add(c);
             _sortedCameras.Sort(ByDepthThenCreation);
+            CamerasDirty = false;
             return _sortedCameras;
         }
     }

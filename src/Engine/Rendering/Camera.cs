@@ -41,7 +41,19 @@ public class Camera : Behaviour
     /// <summary>Viewport in fractions of the screen (origin bottom-left).</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
-    public float Depth { get; set; }
+    private float _depth;
+
+    /// <summary>Drawing order: lower depths first.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            if (NodeOrNull is { } node) node.World.CamerasDirty = true;
+        }
+    }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
     public int CullingMask { get; set; } = -1;
@@ -241,7 +253,15 @@ public class Camera : Behaviour
     /// <summary>Kept for the kit (forward = 1); the backend draws forward regardless.</summary>
     public int RenderingPath { get; set; } = 1;
 
-    internal override void EngineEnable() => Node.World.CameraList.Add(this);
+    internal override void EngineEnable()
+    {
+        Node.World.CameraList.Add(this);
+        Node.World.CamerasDirty = true;
+    }
 
-    internal override void EngineDisable() => Node.World.CameraList.Remove(this);
+    internal override void EngineDisable()
+    {
+        Node.World.CameraList.Remove(this);
+        Node.World.CamerasDirty = true;
+    }
 }
