@@ -124,6 +124,18 @@ public class SceneLoadSessionTests : IDisposable
             "didLoadScene(SampleScene)", "didEnterContext(1)"], heard);
     }
 
+    [Fact]
+    public void ChangeContext_after_a_load_switches_camera_and_layout_with_exit_before_enter()
+    {
+        WriteFixtures();
+        // The player asks for the on-table context; the desktop host answers as a host app does, with changeContext.
+        var heard = Run("wait 3|loadScene QELVANE_BINARY,{room}|waitfor didEnterContext 5|changeToOnTable|waitfor didEnterContext 5", null,
+            "didChangeLayout", "requestContext");
+        var tail = heard.SkipWhile(h => !h.StartsWith("requestContext", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["requestContext(2)", "didExitContext(1)", "didChangeLayout(ontable-default)", "didEnterContext(2)"], tail);
+        Assert.Contains("didChangeLayout(touch-default)", heard);
+    }
+
     string Expand(string text) => text.Replace("{folder}", _folder).Replace("{room}", Path.Combine(_folder, "room.hv3d"))
         .Replace("{old}", Path.Combine(_folder, "old.hv3d")).Replace("{plain}", Path.Combine(_folder, "plain.hv3d"));
 
@@ -154,6 +166,7 @@ public class SceneLoadSessionTests : IDisposable
                 layouts = QelSceneGroupLayoutJson.ToJson([
                     new QelSceneGroupLayout("root") { visiblities = [true, true] },
                     new QelSceneGroupLayout("touch-default") { visiblities = [true, false] },
+                    new QelSceneGroupLayout("ontable-default") { visiblities = [false, true] },
                 ]),
                 cameraStartDistance = 10f,
             };
@@ -163,7 +176,7 @@ public class SceneLoadSessionTests : IDisposable
     }
 
     /// <summary>Runs the script ("|" between lines) in the desktop host and answers the load road's host calls as "name(args)".</summary>
-    List<string> Run(string script, string? hostSettings)
+    List<string> Run(string script, string? hostSettings, params string[] alsoHeard)
     {
         QelApi.ResetClassState();
         RMDeserializer.ResetClassState();
@@ -186,7 +199,7 @@ public class SceneLoadSessionTests : IDisposable
         {
             var call = JsonDocument.Parse(line).RootElement;
             var name = call.GetProperty("call").GetString()!;
-            if (!Road.Contains(name)) continue;
+            if (!Road.Contains(name) && !alsoHeard.Contains(name)) continue;
             heard.Add(name + "(" + string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")");
         }
         return heard;
