@@ -39,6 +39,28 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, image.Count(0.0f, 0.90f, 1.0f, 1.0f, Red));
     }
 
+    static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.R > p.B + 40 && p.G > p.B;
+
+    [Fact]
+    public void The_shipped_sample_scene_loads_in_the_window_and_shows_its_crate()
+    {
+        using var display = VirtualDisplay.Start();
+        var png = Path.Combine(_folder, "sample.png");
+        var script = Path.Combine(_folder, "sample.txt");
+        var sample = Path.Combine(AppContext.BaseDirectory, "data", "sample.hv3d");
+        File.WriteAllText(script, $"waitfor didLoadScene 5\nloadScene QELVANE_BINARY,{sample}\nwaitfor didLoadScene 10\nwait 20\nscreenshot {png}\nquit\n");
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+
+        var calls = result.StandardOutput.Split('\n').Where(l => l.Contains("\"call\":\"did")).Select(l => l.Split("\"call\":\"")[1].Split('"')[0]).ToList();
+        var fromLoad = calls.SkipWhile(c => c != "didUnloadScene").ToList();
+        Assert.Equal(["didUnloadScene", "didExitContext", "didCompleteSceneLoad"], fromLoad.Take(3));
+        Assert.Contains("didLoadScene", fromLoad);
+        Assert.True(PngPixels.Load(png).Count(0.30f, 0.30f, 0.70f, 0.70f, Orange) > 500, "the crate is not in the middle of the picture");
+    }
+
     [Fact]
     public void A_script_screenshot_and_quit_end_the_windowed_run()
     {
