@@ -184,6 +184,30 @@ public class AnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void Play_starts_from_the_time_the_state_was_placed_at_and_stops_the_rest_of_its_layer()
+    {
+        var n = new Node("n");
+        var a = Player(n,
+            Clip("c", "", typeof(Transform), "localPosition.x", Line(0, 4, length: 2f)),
+            Clip("other", "", typeof(Transform), "localPosition.y", Line(0, 1)));
+        a["other"]!.Enabled = true;
+        var s = a["c"]!;
+        s.NormalizedTime = 0.5f;
+        a.Play("c");
+        a.Sample();
+        Assert.Equal(2f, n.Transform.LocalPosition.X, 4);
+        Assert.False(a.IsStatePlaying("other"));
+        // Backwards from the end, as a caller sets it up.
+        s.Speed = -2f;
+        s.Time = s.Length;
+        a.Play("c");
+        World.RunFrames(30);
+        Assert.Equal(2f, n.Transform.LocalPosition.X, 3);
+        a.Stop();
+        Assert.Equal(0f, s.Time);
+    }
+
+    [Fact]
     public void Targets_that_appear_or_vanish_later_are_bound_again()
     {
         var root = new Node("root");

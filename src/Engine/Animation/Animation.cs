@@ -78,14 +78,17 @@ public class Animation : Behaviour, ICloneHook
         return Play(c.Name);
     }
 
-    /// <summary>Plays the named state from its start and stops the others of its layer.</summary>
+    /// <summary>
+    /// Plays the named state from where its time stands and stops the others of its layer. Time is not rewound:
+    /// a caller may place the state (time, normalised time) before playing; stopping and the end of a once-played
+    /// state rewind it.
+    /// </summary>
     public bool Play(string name)
     {
         var state = GetState(name);
         if (state is null) return false;
         foreach (var s in _states)
             if (s != state && s.Layer == state.Layer) s.Enabled = false;
-        state.Time = state.Speed < 0 ? state.Length : 0f;
         state.Enabled = true;
         return true;
     }
