@@ -114,8 +114,8 @@ public abstract partial class RMDeserializer
         load.objectAssetLoadHandlersByHash.Clear();
         load.finalizeComponentActions.Clear();
         if (dropRegistries) RMDeserializer.dropRegistries();
-        if (World.Current is { } world) world.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // The engine's unload of unused assets is itself a forced collection; a second one would find nothing new.
+        World.Current.Resources.UnloadUnusedAssets();
     }
 
     /// <summary>Runs once per load, when the load routine and its job schedule have both ended.</summary>
@@ -279,7 +279,7 @@ public abstract partial class RMDeserializer
         {
             if (!load.serializerRunning) onThreadedLoadingComplete(load);
             load.isProcessingAssets = false;
-        });
+        }, MaxWorkers);
         load.jobSchedule.JobFailed += job =>
         {
             if (job.exception is { } failure) ReportReaderFailure(failure);

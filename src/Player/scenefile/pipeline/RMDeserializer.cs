@@ -37,6 +37,9 @@ public abstract partial class RMDeserializer : RMBaseSerializer
     /// </summary>
     public static long MaxLoadBytes { get; set; } = 3L << 30;
 
+    /// <summary>Above 0: at most this many worker threads decode a load's meshes (below the stored setting's bound).</summary>
+    public static int MaxWorkers { get; set; }
+
     /// <summary>Largest image side and cube-map face accepted, checked before allocation.</summary>
     public static int MaxTextureSize { get; set; } = 8192;
 
@@ -196,6 +199,7 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         MeshFileRetrySeconds = 1f;
         MaxLoadBytes = 3L << 30;
         MaxTextureSize = 8192;
+        MaxWorkers = 0;
         _defaultMaterial = null;
         standardAssets = null;
         _lightmapBrightness = 1f;

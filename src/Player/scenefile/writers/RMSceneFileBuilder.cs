@@ -144,6 +144,8 @@ public sealed class RMSceneFileBuilder
         var vertices = new Vector3[vx * vz];
         var normals = new Vector3[vertices.Length];
         var uv = new Vector2[vertices.Length];
+        var tangents = new Vector4[vertices.Length];
+        Array.Fill(tangents, new Vector4(1, 0, 0, 1));
         for (int z = 0; z < vz; z++)
             for (int x = 0; x < vx; x++)
             {
@@ -167,6 +169,7 @@ public sealed class RMSceneFileBuilder
             name = name,
             vertices = vertices,
             normals = normals,
+            tangents = tangents,
             uv = uv,
             triangles = new[] { triangles },
             subMeshCount = 1,
@@ -183,6 +186,7 @@ public sealed class RMSceneFileBuilder
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
+        var tangents = new List<Vector4>();
         var triangles = new List<int>();
         foreach (var n in axes)
         {
@@ -194,6 +198,7 @@ public sealed class RMSceneFileBuilder
             {
                 vertices.Add((n + right * c.X + up * c.Y) * h);
                 normals.Add(n);
+                tangents.Add(new Vector4(right, 1f));
                 uv.Add(new Vector2((c.X + 1) / 2, (c.Y + 1) / 2));
             }
             triangles.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
@@ -203,6 +208,7 @@ public sealed class RMSceneFileBuilder
             name = name,
             vertices = vertices.ToArray(),
             normals = normals.ToArray(),
+            tangents = tangents.ToArray(),
             uv = uv.ToArray(),
             triangles = new[] { triangles.ToArray() },
             subMeshCount = 1,

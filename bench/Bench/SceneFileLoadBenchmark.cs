@@ -1,0 +1,163 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Qelvane.Desktop;
+using ruvamo.runtime.threading;
+using ruvamo.serializer;
+
+namespace Bench;
+
+/// <summary>
+/// A 1,000,000-triangle scene (200 nodes, each with its own 5,000-triangle mesh, a material and a renderer)
+/// loaded headless through the whole pipeline with 1, 2, 4 and 8 decode workers, against reading the files
+/// and decoding the same mesh blobs alone on as many threads. Frames are stepped back to back.
+/// </summary>
+[ShortRunJob]
+public class SceneFileLoadBenchmark
+{
+    private const int Nodes = 200;
+    private const int Cells = 50;
+
+    private string _folder = "";
+    private string _scenePath = "";
+    private World? _world;
+    private Behaviour? _runner;
+
+    [Params(1, 2, 4, 8)]
+    public int Workers { get; set; }
+
+    [GlobalSetup(Targets = new[] { nameof(Load), nameof(ReadAndDecode) })]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "scene-load-bench-" + Environment.ProcessId);
+        var b = new RMSceneFileBuilder();
+        int mat = b.AddMaterial("mat", "Standard", new[] { RMPayloadWriter.Colour("_Color", Color.White) });
+        int root = b.AddNode("root", 0, Vector3.Zero, Vector3.Zero);
+        for (int i = 0; i < Nodes; i++)
+        {
+            int mesh = b.AddMesh("mesh" + i, RMSceneFileBuilder.Grid("mesh" + i, Cells, Cells, 1f + i * 0.01f, 1f));
+            b.AddNode("n" + i, root, new Vector3(i % 20, 0, i / 20), Vector3.Zero, null,
+                new RMSerializedComponent("MeshFilter", new[] { mesh }),
+                new RMSerializedComponent("MeshRenderer", new[] { mat }, RMPayloadWriter.MeshRenderer(b.FormatVersion)));
+        }
+        _scenePath = b.WriteTo(Path.Combine(_folder, "million.hv3d"));
+        Console.WriteLine($"// scene {new FileInfo(_scenePath).Length} bytes, mesh file {b.MeshFileBytes().Length} bytes, {Nodes * Cells * Cells * 2} triangles");
+        // The reader asks the host for the device class; a silent desktop host answers.
+        HostSession.Current = new HostSession(new HostSettings(), new CallLog(TextWriter.Null, null), new CommandQueue(), () => 0);
+        RMJobSchedule.Settings = (key, def) => 64;
+        RMJobSchedule.ResetMaxThreads();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [IterationSetup(Target = nameof(Load))]
+    public void NewWorld()
+    {
+        _world?.Dispose();
+        _world = World.CreateNew(new WorldOptions { DataFolder = _folder });
+        _runner = new Node("runner").AddComponent<RMSerializeSceneJobRunner>();
+        RMDeserializer.MaxWorkers = Workers;
+    }
+
+    [Benchmark]
+    public int Load()
+    {
+        bool done = false;
+        string? failure = null;
+        RMDeserializer.SceneFromFile(_scenePath, _runner!, null, null, () => done = true, f => failure = f);
+        int frames = 0;
+        while (!done && failure is null && frames < 1_000_000)
+        {
+            _world!.Step();
+            frames++;
+        }
+        if (failure is not null || !done) throw new InvalidOperationException("load did not complete: " + failure);
+        RMDeserializer.Purge();
+        return frames;
+    }
+
+    private byte[][] _blobs = Array.Empty<byte[]>();
+
+    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused) })]
+    public void SetupBlobs()
+    {
+        Setup();
+        var scene = RMSerializedScene.FromBytes(File.ReadAllBytes(_scenePath));
+        var msh = File.ReadAllBytes(RMBlobIO.BlobPathForSceneFile(_scenePath) + ".msh");
+        _blobs = scene.serializedAssets.Where(a => a.type == "Mesh").Select(a =>
+        {
+            var r = new RMDataReader(a.data);
+            long offset = r.ReadInt64(), length = r.ReadInt64();
+            return msh.AsSpan((int)offset, (int)length).ToArray();
+        }).ToArray();
+    }
+
+    /// <summary>The decodes alone, the blobs already in memory: how decoding scales with workers.</summary>
+    [Benchmark]
+    public int DecodeOnly()
+    {
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
+        int vertices = 0;
+        Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var data = new RMMeshIO.MeshData();
+            RMMeshIO.ReadMeshData(_blobs[i], data, settings);
+            Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
+        });
+        return vertices;
+    }
+
+    /// <summary>
+    /// The same decodes into one reused mesh data per worker, so nothing is allocated: the difference to
+    /// <see cref="DecodeOnly"/> is what allocating fresh arrays per mesh costs.
+    /// </summary>
+    [Benchmark]
+    public int DecodeReused()
+    {
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
+        int vertices = 0;
+        using var reused = new ThreadLocal<RMMeshIO.MeshData>(() => new RMMeshIO.MeshData());
+        Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var data = reused.Value!;
+            RMMeshIO.ReadMeshData(_blobs[i], data, settings);
+            Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
+        });
+        return vertices;
+    }
+
+    /// <summary>The file read and the mesh decodes alone: no nodes, components, frames or mesh uploads.</summary>
+    [Benchmark(Baseline = true)]
+    public int ReadAndDecode()
+    {
+        var scene = RMSerializedScene.FromBytes(File.ReadAllBytes(_scenePath));
+        var meshes = scene.serializedAssets.Where(a => a.type == "Mesh").ToArray();
+        var blobs = new RMBlobBuffer[meshes.Length];
+        RMBlobIO.BeginReadingBlob(RMBlobIO.MeshId, RMBlobIO.BlobPathForSceneFile(_scenePath));
+        try
+        {
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                var r = new RMDataReader(meshes[i].data);
+                blobs[i] = RMBlobIO.ReadFromBlobPooled(RMBlobIO.MeshId, r.ReadInt64(), r.ReadInt64());
+            }
+        }
+        finally
+        {
+            RMBlobIO.EndReadingBlob(RMBlobIO.MeshId);
+        }
+        var settings = new RMMeshIO.DecodeSettings(scene.formatVersion, false, false);
+        int vertices = 0;
+        Parallel.For(0, blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var data = new RMMeshIO.MeshData();
+            RMDeserializeMeshThreaded.ProcessMeshThreaded(data, blobs[i], settings);
+            Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
+        });
+        return vertices;
+    }
+}
