@@ -25,18 +25,23 @@ public class AnimationTests : EngineTestBase
     }
 
     [Fact]
-    public void A_playing_clip_moves_the_node_each_frame_and_a_once_clip_ends_on_its_last_pose()
+    public void A_playing_clip_moves_the_node_each_frame_and_a_once_clip_is_rewound_at_its_end()
     {
         var n = new Node("n");
         var a = Player(n, Clip("move", "", typeof(Transform), "m_LocalPosition.x", Line(0, 2)));
         a.Play("move");
         World.RunFrames(30); // half a second
         Assert.Equal(1f, n.Transform.LocalPosition.X, 3);
-        World.RunFrames(40);
-        Assert.Equal(2f, n.Transform.LocalPosition.X, 5);
+        World.RunFrames(29);
+        Assert.Equal(1.9667f, n.Transform.LocalPosition.X, 3);
+        Assert.True(a.IsPlaying);
+        World.RunFrames(2); // passes the end: back at the start pose, stopped and rewound
+        Assert.Equal(0f, n.Transform.LocalPosition.X, 5);
         Assert.False(a.IsPlaying);
+        Assert.Equal(0f, a["move"]!.Time);
+        n.Transform.LocalPosition = new Vector3(5, 0, 0);
         World.RunFrames(5);
-        Assert.Equal(2f, n.Transform.LocalPosition.X, 5); // a stopped state leaves the pose alone
+        Assert.Equal(5f, n.Transform.LocalPosition.X); // a stopped state leaves the pose alone
     }
 
     public class Switchable : Behaviour
@@ -107,7 +112,8 @@ public class AnimationTests : EngineTestBase
     [InlineData(WrapMode.PingPong, 1.25f, 0.75f, true)]
     [InlineData(WrapMode.PingPong, 2.25f, 0.25f, true)]
     [InlineData(WrapMode.ClampForever, 3f, 1f, true)]
-    [InlineData(WrapMode.Once, 3f, 1f, false)]
+    [InlineData(WrapMode.Once, 3f, 0f, false)]
+    [InlineData(WrapMode.Default, 0.5f, 0.5f, true)]
     public void Wrap_modes_decide_where_in_the_clip_a_late_time_samples(WrapMode wrap, float time, float expected, bool stillPlaying)
     {
         var n = new Node("n");

@@ -6,7 +6,8 @@ namespace Engine;
 /// (see <see cref="AnimationBinder"/> for the property names). Blending: higher layers take their weight first
 /// (weights above 1 in a layer are scaled down to what is left), lower layers get the rest and what remains keeps
 /// the unanimated value; additive states add their change from the clip's first key on top. A state that plays
-/// once shows its end pose and stops; a clamped-forever state stays on its last pose.
+/// once is rewound when it passes its end (that frame shows its start pose) and stops; a clamped-forever state
+/// stays on its last pose and keeps playing.
 /// </summary>
 public class Animation : Behaviour, ICloneHook
 {
@@ -151,7 +152,8 @@ public class Animation : Behaviour, ICloneHook
             s.Time += deltaTime * s.Speed;
             if (EffectiveWrap(s) == WrapMode.Once && (s.Time > s.Length || s.Time < 0f))
             {
-                s.Time = s.Time < 0f ? 0f : s.Length;
+                // Rewound: the frame in which it ends shows the start pose, then the state stops.
+                s.Time = 0f;
                 s.Finishing = true;
             }
         }
