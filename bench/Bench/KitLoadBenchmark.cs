@@ -1,0 +1,99 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Qelvane;
+using Qelvane.Desktop;
+using ruvamo.serializer;
+
+namespace Bench;
+
+/// <summary>
+/// The 1,000,000-triangle scene (200 nodes of 5,000 triangles) through the kit's road, from the host's
+/// <c>loadScene</c> to <c>didLoadScene</c>, against the scene-file library's own load of the same file until its
+/// nodes and components are built. Headless, frames stepped back to back, 4 decode workers.
+/// </summary>
+[ShortRunJob]
+public class KitLoadBenchmark
+{
+    private const int Nodes = 200;
+    private const int Cells = 50;
+
+    private string _folder = "";
+    private string _scenePath = "";
+    private World? _world;
+    private QelApi? _api;
+    private CallLog? _calls;
+    private bool _announced;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "kit-load-bench-" + Environment.ProcessId);
+        var b = new RMSceneFileBuilder();
+        int mat = b.AddMaterial("mat", "Standard", new[] { RMPayloadWriter.Colour("_Color", Color.White) });
+        int root = b.AddNode("Million", 0, Vector3.Zero, Vector3.Zero);
+        for (int i = 0; i < Nodes; i++)
+        {
+            int mesh = b.AddMesh("mesh" + i, RMSceneFileBuilder.Grid("mesh" + i, Cells, Cells, 1f + i * 0.01f, 1f));
+            b.AddNode("n" + i, root, new Vector3(i % 20, 0, i / 20), Vector3.Zero, null,
+                new RMSerializedComponent("MeshFilter", new[] { mesh }),
+                new RMSerializedComponent("MeshRenderer", new[] { mat }, RMPayloadWriter.MeshRenderer(b.FormatVersion)));
+        }
+        _scenePath = b.WriteTo(Path.Combine(_folder, "million.hv3d"));
+        _calls = new CallLog(TextWriter.Null, null);
+        _calls.Written += call => { if (call == "didLoadScene") _announced = true; };
+        RMDeserializer.MaxWorkers = 4;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [IterationSetup]
+    public void NewPlayer()
+    {
+        _world?.Dispose();
+        QelApi.ResetClassState();
+        RMDeserializer.ResetClassState();
+        RMDeserializer.MaxWorkers = 4;
+        _world = World.CreateNew(new WorldOptions { DataFolder = _folder });
+        HostSession.Current = new HostSession(new HostSettings(), _calls!, new CommandQueue(), () => 0);
+        _api = QelApi.CreateIfNeccessary();
+        _world.RunFrames(3);
+        _announced = false;
+    }
+
+    /// <summary>The library alone, with the kit's codec settings: from the call until the scene's nodes and components exist.</summary>
+    [Benchmark(Baseline = true)]
+    public int Library()
+    {
+        bool built = false;
+        string? failure = null;
+        // The mesh codec as the kit sets it up for a load, so both roads decode the same channels.
+        RMMeshIO.Begin(true, true, false, false, false, false, false);
+        RMDeserializer.SceneFromFile(_scenePath, _api!, null, _ => built = true, null, f => failure = f);
+        return Run(() => built, () => failure);
+    }
+
+    /// <summary>The kit's road: from the host command until the host hears didLoadScene.</summary>
+    [Benchmark]
+    public int Kit()
+    {
+        _api!.loadScene("QELVANE_BINARY," + _scenePath);
+        return Run(() => _announced, () => null);
+    }
+
+    private int Run(Func<bool> done, Func<string?> failure)
+    {
+        int frames = 0;
+        while (!done() && failure() is null && frames < 1_000_000)
+        {
+            _world!.Step();
+            frames++;
+        }
+        if (!done()) throw new InvalidOperationException("load did not complete: " + failure());
+        return frames;
+    }
+}
