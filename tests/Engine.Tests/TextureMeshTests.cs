@@ -180,6 +180,58 @@ public class TextureMeshTests : EngineTestBase
     }
 
     [Fact]
+    public void Mesh_takes_vertex_and_triangle_arrays_without_copying_them()
+    {
+        var m = new Mesh();
+        var verts = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX, new Vector3(0, 0, 4) };
+        var normals = new Vector3[4];
+        var uv = new Vector2[4];
+        int v = m.Version;
+        Assert.True(m.SetVertexData(verts, normals, uv: uv));
+        Assert.True(m.Version > v);
+        Assert.True(m.VertexSpan == verts.AsSpan()); // the very same memory
+        Assert.True(m.NormalSpan == normals.AsSpan());
+        Assert.True(m.UvSpan == uv.AsSpan());
+        Assert.Empty(m.Tangents);
+        var tris = new[] { 0, 1, 2, 0, 1, 3 };
+        Assert.True(m.SetTriangleData(tris, 1));
+        Assert.True(m.SubMeshSpan(1) == tris.AsSpan());
+        Assert.Equal(2, m.SubMeshCount);
+        Assert.Equal(new Vector3(1, 1, 4), m.Bounds.Max);
+        Assert.Empty(Logs.Entries);
+    }
+
+    [Theory]
+    [InlineData("normals")]
+    [InlineData("uv2")]
+    [InlineData("colors")]
+    [InlineData("too few for the triangles")]
+    [InlineData("bad index")]
+    [InlineData("negative sub-mesh")]
+    public void Mesh_refuses_arrays_that_do_not_fit(string fault)
+    {
+        var m = new Mesh();
+        Assert.True(m.SetVertexData(new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }));
+        Assert.True(m.SetTriangleData(new[] { 0, 1, 2 }, 0));
+        int version = m.Version;
+        var two = new[] { Vector3.Zero, Vector3.UnitY };
+        bool ok = fault switch
+        {
+            "normals" => m.SetVertexData(new Vector3[3], normals: new Vector3[2]),
+            "uv2" => m.SetVertexData(new Vector3[3], uv2: new Vector2[5]),
+            "colors" => m.SetVertexData(new Vector3[3], colors: new Color[1]),
+            "too few for the triangles" => m.SetVertexData(two),
+            "bad index" => m.SetTriangleData(new[] { 0, 1, 3 }, 0),
+            _ => m.SetTriangleData(new[] { 0, 1, 2 }, -1),
+        };
+        Assert.False(ok);
+        Assert.Equal(1, Logs.Count(LogLevel.Error));
+        Assert.Equal(version, m.Version);
+        Assert.Equal(3, m.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
+    }
+
+    [Fact]
     public void Colors_convert_and_interpolate()
     {
         Color32 c = new Color(1, 0.5f, 0, 2);

@@ -64,6 +64,58 @@ public class Mesh : EngineObject
     public BoneWeight[] BoneWeights { get => Copy(_boneWeights); set { _boneWeights = Copy(value); Touch(); } }
     public Matrix4[] BindPoses { get => Copy(_bindPoses); set { _bindPoses = Copy(value); Touch(); } }
 
+    /// <summary>
+    /// Takes the arrays as the mesh's vertex channels without copying them (a null channel becomes empty) and bumps
+    /// <see cref="Version"/> once. The mesh owns the arrays from then on: the caller must not write to them. Refused
+    /// with an error (false, mesh unchanged) when a channel that is not empty has another length than
+    /// <paramref name="vertices"/>, or when the triangles refer to more vertices than given.
+    /// </summary>
+    public bool SetVertexData(Vector3[] vertices, Vector3[]? normals = null, Vector4[]? tangents = null, Vector2[]? uv = null,
+        Vector2[]? uv2 = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        int n = vertices.Length;
+        if (!ChannelFits(normals?.Length, n, "normals") || !ChannelFits(tangents?.Length, n, "tangents") ||
+            !ChannelFits(uv?.Length, n, "uv") || !ChannelFits(uv2?.Length, n, "uv2") || !ChannelFits(colors?.Length, n, "colors"))
+            return false;
+        if (!FitsTriangles(n)) return false;
+        _vertices = vertices;
+        _normals = normals ?? Array.Empty<Vector3>();
+        _tangents = tangents ?? Array.Empty<Vector4>();
+        _uv = uv ?? Array.Empty<Vector2>();
+        _uv2 = uv2 ?? Array.Empty<Vector2>();
+        _colors = colors ?? Array.Empty<Color>();
+        Touch();
+        return true;
+    }
+
+    private bool ChannelFits(int? length, int vertexCount, string channel)
+    {
+        if (length is null or 0 || length == vertexCount) return true;
+        Log.Error($"SetVertexData: {length} {channel} given for {vertexCount} vertices", this);
+        return false;
+    }
+
+    /// <summary>
+    /// Like <see cref="SetTriangles"/>, but takes the array without copying it: the mesh owns it from then on.
+    /// The indices are checked the same way (a bad list is refused with an error and false).
+    /// </summary>
+    public bool SetTriangleData(int[] triangles, int subMesh, bool calculateBounds = true)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (subMesh < 0)
+        {
+            Log.Error($"SetTriangleData: negative sub-mesh index {subMesh}", this);
+            return false;
+        }
+        if (!Valid(triangles, nameof(SetTriangleData))) return false;
+        while (_subMeshes.Count <= subMesh) _subMeshes.Add(Array.Empty<int>());
+        _subMeshes[subMesh] = triangles;
+        if (calculateBounds) RecalculateBounds();
+        Touch();
+        return true;
+    }
+
     /// <summary>Read-only views for the backend and physics (no copies).</summary>
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
