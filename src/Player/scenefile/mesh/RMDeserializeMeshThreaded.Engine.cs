@@ -12,7 +12,7 @@ public static partial class RMDeserializeMeshThreaded
     public static RMAsyncJob Dispatch(Mesh mesh, RMBlobBuffer blob, RMJobSchedule schedule, Action<string>? reportError = null)
     {
         var data = new RMMeshIO.MeshData { mesh = mesh, name = mesh.Name };
-        return Dispatch(data, blob, schedule, d => d.ApplyToMesh(), reportError);
+        return Dispatch(data, blob, schedule, d => d.HandOverToMesh(), reportError);
     }
 
     public static RMAsyncJob Dispatch(Mesh mesh, byte[] bytes, RMJobSchedule schedule, Action<string>? reportError = null) =>

@@ -1,0 +1,51 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace ruvamo.serializer;
+
+public abstract partial class RMMeshIO
+{
+    public sealed partial class MeshData
+    {
+        /// <summary>
+        /// Like <see cref="ApplyToMesh"/> with its defaults, but the mesh takes over the decoded arrays instead of
+        /// copying them, and this data lets go of them (main thread). For data decoded for one mesh and then
+        /// dropped, as a load's mesh jobs do. Channels that do not fit are applied the copying way, which reports them.
+        /// </summary>
+        public bool HandOverToMesh()
+        {
+            var target = mesh;
+            if (!EngineObject.Exists(target)) return false;
+            var verts = vertices ?? Array.Empty<Vector3>();
+            int n = verts.Length;
+            if (n >= k_MAX_VERTICES || (subMeshCount > 0 && triangles is null)) return ApplyToMesh();
+            target!.Clear();
+            target.Bounds = bounds;
+            var tangentsToUse = hasTangents ? tangents : null;
+            if (!target.SetVertexData(verts, hasNormals ? normals : null, tangentsToUse, Fit(uv, n), Fit(uv2, n)))
+                return ApplyToMesh();
+            var tris = triangles ?? Array.Empty<int[]>();
+            target.SubMeshCount = Math.Max(subMeshCount, tris.Length);
+            for (int i = 0; i < tris.Length; i++)
+                if (!target.SetTriangleData(tris[i] ?? Array.Empty<int>(), i, false)) return ApplyToMesh();
+            if (!hasNormals) target.RecalculateNormals();
+            if (!hasTangents)
+            {
+                Engine.Log.Warning("No Tangents! recalculating ... force: False");
+                target.Tangents = new Vector4[n];
+            }
+            target.BoneWeights = boneWeights is null ? Array.Empty<BoneWeight>() : MemoryMarshal.Cast<RMBoneWeight, BoneWeight>(boneWeights).ToArray();
+            target.BindPoses = bindposes is null ? Array.Empty<Matrix4>() : Array.ConvertAll(bindposes, ToMatrix4);
+            vertices = null;
+            normals = null;
+            tangents = null;
+            uv = null;
+            uv2 = null;
+            triangles = null;
+            return true;
+        }
+
+        private static Vector2[]? Fit(Vector2[]? channel, int n) => channel is { Length: > 0 } c && c.Length == n ? c : null;
+    }
+}
