@@ -74,7 +74,8 @@ public class FrameAllocationTests : EngineTestBase
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         World.RunFrames(60);
-        bool found = Node.Find("/animated") is not null && Node.Find("n199") is not null; // lookups by name too
+        bool found = Node.Find("/animated") is not null && Node.Find("n199") is not null // lookups by name too
+            && box.Transform.Find("missing/child") is null;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(found);
 

@@ -36,6 +36,22 @@ public class NodeTests : EngineTestBase
         Assert.Equal(found, Node.Find(query) is not null);
     }
 
+    [Theory]
+    [InlineData("Y", "Y")]
+    [InlineData("Y/Z", "Z")]
+    [InlineData("Y//Z/", "Z")]
+    [InlineData("Z", null)]   // not a direct child
+    [InlineData("/", null)]
+    [InlineData("", null)]
+    public void Child_paths_walk_direct_children_active_or_not(string path, string? expected)
+    {
+        var x = new Node("X");
+        var y = new Node("Y", active: false);
+        y.Transform.SetParent(x.Transform);
+        new Node("Z").Transform.SetParent(y.Transform);
+        Assert.Equal(expected, x.Transform.Find(path)?.Node.Name);
+    }
+
     [Fact]
     public void Direct_child_lookup_finds_inactive_children()
     {

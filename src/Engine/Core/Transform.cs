@@ -109,14 +109,24 @@ public sealed class Transform : Component
     public Transform? Find(string childName)
     {
         if (string.IsNullOrEmpty(childName)) return null;
-        Transform? t = this;
-        foreach (var part in childName.Split('/'))
+        Transform t = this;
+        // Walks the parts as spans of the text, so a lookup allocates nothing.
+        var rest = childName.AsSpan();
+        while (!rest.IsEmpty)
         {
-            if (part.Length == 0) continue;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in t!.ChildList)
+            var children = t.ChildList;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.Node.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].Node.Name))
+                {
+                    next = children[i];
+                    break;
+                }
             }
             if (next is null) return null;
             t = next;
