@@ -39,7 +39,8 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, image.Count(0.0f, 0.90f, 1.0f, 1.0f, Red));
     }
 
-    static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.R > p.B + 40 && p.G > p.B;
+    // The crate's wood, lit or in shade: clearly warmer than the blue-grey floor and the sky.
+    static bool Wood((byte R, byte G, byte B, byte A) p) => p.R > 40 && p.R > p.B + 25 && p.G > p.B + 5;
 
     [Fact]
     public void The_shipped_sample_scene_loads_in_the_window_and_shows_its_crate()
@@ -58,7 +59,7 @@ public sealed class WindowTests : IDisposable
         var fromLoad = calls.SkipWhile(c => c != "didUnloadScene").ToList();
         Assert.Equal(["didUnloadScene", "didExitContext", "didCompleteSceneLoad"], fromLoad.Take(3));
         Assert.Contains("didLoadScene", fromLoad);
-        Assert.True(PngPixels.Load(png).Count(0.30f, 0.30f, 0.70f, 0.70f, Orange) > 500, "the crate is not in the middle of the picture");
+        Assert.True(PngPixels.Load(png).Count(0.35f, 0.35f, 0.65f, 0.85f, Wood) > 2000, "the crate is not in the middle of the picture");
     }
 
     [Fact]

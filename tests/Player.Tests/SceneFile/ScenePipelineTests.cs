@@ -37,7 +37,7 @@ public class ScenePipelineTests
         Assert.Equal(LightType.Directional, sun.Type);
         Assert.Equal(LightShadows.Soft, sun.Shadows);
         Assert.NotNull(run.Find("Floor").GetComponent<BoxCollider>());
-        Assert.Empty(run.Errors);
+        Assert.DoesNotContain(run.Errors, e => !SampleSceneTests.IsKitRecordSkip(e));
         Assert.False(RMDeserializer.IsLoading);
         Assert.Empty(RMDeserializer.ComponentKinds);
     }

@@ -52,6 +52,19 @@ public static class RMSampleScene
                 shadows: LightShadows.Soft)));
         b.AddNode("Lamp", root, new Vector3(2f, 2.5f, -1.5f), Vector3.Zero, null,
             new RMSerializedComponent("Light", null, RMPayloadWriter.Light(version, LightType.Point, new Color(1f, 0.85f, 0.6f, 1f), 0.4f, range: 8f)));
+        // The scene root record an authored scene carries: where the orbit camera starts and how far it may go.
+        var bounds = new Bounds(new Vector3(0f, 0.6f, 0f), new Vector3(8f, 1.3f, 8f));
+        var sceneRoot = new Qelvane.HVScenePayload
+        {
+            interactiveBounds = bounds,
+            renderedBounds = bounds,
+            cameraStartDistance = 7f,
+            cameraMinimumDistance = 2.5f,
+            cameraMaximumDistance = 16f,
+            cameraStartPitch = 25f,
+            cameraStartYaw = 35f,
+        };
+        b.AddComponent(root, new RMSerializedComponent("HVScene", null, sceneRoot.ToBytes(version)));
         return b;
     }
 
