@@ -52,8 +52,8 @@ public class HVCameraPivotPayload
 
     protected void WriteCameraBlock(RMDataWriter w)
     {
-        WriteVector(w, cameraCenter);
-        WriteVector(w, cameraLookAt);
+        w.Write(cameraCenter);
+        w.Write(cameraLookAt);
         w.Write(enableCameraAutospin);
         w.Write(cameraAutospinSpeed);
         w.Write(enableCameraAutospinResume);
@@ -61,7 +61,7 @@ public class HVCameraPivotPayload
         w.Write(panMode);
         w.Write(cameraPanAreaFactor);
         w.Write(enableCameraFlyIn);
-        WriteVector(w, cameraFlyInStartPosition);
+        w.Write(cameraFlyInStartPosition);
         w.Write(cameraFieldOfView);
         w.Write(cameraHorizontalObliqueness);
         w.Write(cameraVerticalObliqueness);
@@ -76,25 +76,12 @@ public class HVCameraPivotPayload
         w.Write(cameraStartYaw);
     }
 
-    protected static void WriteVector(RMDataWriter w, Vector3 v)
-    {
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
 
-    protected static void WriteColor(RMDataWriter w, Color c)
-    {
-        w.Write(c.R);
-        w.Write(c.G);
-        w.Write(c.B);
-        w.Write(c.A);
-    }
 
     /// <summary>A box as stored: centre, then the full size.</summary>
     protected static void WriteBox(RMDataWriter w, Bounds b)
     {
-        WriteVector(w, b.Center);
-        WriteVector(w, b.Size);
+        w.Write(b.Center);
+        w.Write(b.Size);
     }
 }

@@ -51,8 +51,8 @@ public sealed class HVScenePayload : HVCameraPivotPayload
         w.Write(trackableSet);
         w.Write(defaultScaleForProjection);
         w.Write(defaultRotationForProjection);
-        WriteVector(w, onSiteAreaCenterOffsetFromSceneOrigin);
-        WriteVector(w, onSiteAreaSize);
+        w.Write(onSiteAreaCenterOffsetFromSceneOrigin);
+        w.Write(onSiteAreaSize);
         w.Write(onSiteMapSize);
         w.Write(triggerHashes.Length);
         foreach (var h in triggerHashes) w.Write(h);
@@ -60,7 +60,7 @@ public sealed class HVScenePayload : HVCameraPivotPayload
         {
             w.Write(triggerButtonAlpha);
             w.Write(triggerButtonAnimation);
-            WriteColor(w, triggerButtonColor);
+            w.Write(triggerButtonColor);
             w.Write(triggerButtonSize);
             w.Write(triggerLines);
             w.Write(triggerLineWidth);

@@ -31,7 +31,7 @@ public static class HotspotPayloadWriter
         w.Write(forwardNode);
         if (version < QelDeserializer.k_EventScreenVersion) return;
         w.Write((short)screenPosition);
-        QelTriggerPayload.WriteVector(w, pixelOffset);
+        w.Write(pixelOffset);
         w.Write(action ?? "");
         w.Write(parameter ?? "");
     });
@@ -65,8 +65,8 @@ public static class HotspotPayloadWriter
         w.Write(minSize);
         w.Write(startSize);
         w.Write(maxSize);
-        QelTriggerPayload.WriteVector(w, viewBounds.Center);
-        QelTriggerPayload.WriteVector(w, viewBounds.Size);
+        w.Write(viewBounds.Center);
+        w.Write(viewBounds.Size);
         w.Write(targetLayout ?? "");
     });
 
@@ -82,7 +82,7 @@ public static class HotspotPayloadWriter
     {
         w.Write(speed);
         w.Write(isOpen);
-        QelTriggerPayload.WriteVector(w, targetRotation);
+        w.Write(targetRotation);
     });
 
     public static byte[] Animation(int version, QelTriggerPayload? common = null, int animationNode = 0, string stateName = "", float speed = 1f,

@@ -64,7 +64,7 @@ public sealed class QelTriggerPayload
     public void Write(RMDataWriter w, int formatVersion)
     {
         w.Write(overrideStyle);
-        WriteColor(w, customColor);
+        w.Write(customColor);
         w.Write(enableScreenButton);
         w.Write(putScreenButtonOnCollider);
         w.Write(colliderRespondsToClicks);
@@ -74,12 +74,12 @@ public sealed class QelTriggerPayload
         if (formatVersion >= k_LineAndOffsetVersion)
         {
             w.Write(buttonHasLine);
-            WriteVector(w, buttonOffset);
+            w.Write(buttonOffset);
         }
         if (formatVersion >= k_PressedColorVersion)
         {
             w.Write(changeColorWhenPressed);
-            WriteColor(w, pressedColor);
+            w.Write(pressedColor);
         }
         if (formatVersion >= k_LineWidthVersion) w.Write(triggerLineWidth);
     }
@@ -88,18 +88,5 @@ public sealed class QelTriggerPayload
 
     internal static Vector3 ReadVector(RMDataReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 
-    internal static void WriteColor(RMDataWriter w, Color c)
-    {
-        w.Write(c.R);
-        w.Write(c.G);
-        w.Write(c.B);
-        w.Write(c.A);
-    }
 
-    internal static void WriteVector(RMDataWriter w, Vector3 v)
-    {
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
 }

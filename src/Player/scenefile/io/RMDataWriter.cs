@@ -40,6 +40,23 @@ public sealed class RMDataWriter
 
     public void Write(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 
+    /// <summary>x, y, z as three floats.</summary>
+    public void Write(System.Numerics.Vector3 v)
+    {
+        Write(v.X);
+        Write(v.Y);
+        Write(v.Z);
+    }
+
+    /// <summary>r, g, b, a as four floats.</summary>
+    public void Write(Engine.Color c)
+    {
+        Write(c.R);
+        Write(c.G);
+        Write(c.B);
+        Write(c.A);
+    }
+
     public void Write7BitEncodedLength(int value)
     {
         if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "length must not be negative");

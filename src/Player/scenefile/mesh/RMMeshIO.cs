@@ -287,8 +287,8 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         w.Write(hasUv2);
         w.Write((ushort)triangles.Length);
         Vector3 size = data.boundsExtents * 2f;
-        WriteVector(w, data.boundsCenter);
-        WriteVector(w, size);
+        w.Write(data.boundsCenter);
+        w.Write(size);
         var weights = data.boneWeights ?? Array.Empty<RMBoneWeight>();
         w.Write((uint)weights.Length);
         WriteBoneWeightArrayBytes(w, weights);
@@ -329,12 +329,6 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (length != n) throw new InvalidOperationException($"{what} has {length} entries for {n} vertices");
     }
 
-    private static void WriteVector(RMDataWriter w, Vector3 v)
-    {
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
 
     /// <summary>Little-endian reader over a blob span; every take is checked against what remains.</summary>
     private ref struct SpanReader

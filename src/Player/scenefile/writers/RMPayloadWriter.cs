@@ -16,20 +16,7 @@ public static class RMPayloadWriter
         return w.ToArray();
     }
 
-    private static void Vector(RMDataWriter w, Vector3 v)
-    {
-        w.Write(v.X);
-        w.Write(v.Y);
-        w.Write(v.Z);
-    }
 
-    private static void Colour(RMDataWriter w, Color c)
-    {
-        w.Write(c.R);
-        w.Write(c.G);
-        w.Write(c.B);
-        w.Write(c.A);
-    }
 
     public static byte[] Texture2D(byte textureType, (long start, long length) full, (long start, long length) low, bool mipmap,
         int format, int width, int height, int widthLow, int heightLow, int anisoLevel = 1, FilterMode filter = FilterMode.Bilinear,
@@ -161,8 +148,8 @@ public static class RMPayloadWriter
     public static byte[] AnimationClip(WrapMode wrapMode, Bounds bounds, IReadOnlyList<Curve> curves) => Build(w =>
     {
         w.Write((byte)wrapMode);
-        Vector(w, bounds.Center);
-        Vector(w, bounds.Size);
+        w.Write(bounds.Center);
+        w.Write(bounds.Size);
         w.Write(curves.Count);
         foreach (var c in curves)
         {
@@ -212,14 +199,14 @@ public static class RMPayloadWriter
         w.Write(rootBone);
         w.Write(bones.Count);
         foreach (var b in bones) w.Write(b);
-        Vector(w, boundsCentre);
-        Vector(w, boundsExtents);
+        w.Write(boundsCentre);
+        w.Write(boundsExtents);
     });
 
     public static byte[] Light(int formatVersion, LightType type, Color color, float intensity, float range = 10f, float spotAngle = 30f,
         LightRenderMode renderMode = LightRenderMode.Auto, int cullingMask = -1, LightShadows shadows = LightShadows.None) => Build(w =>
     {
-        Colour(w, color);
+        w.Write(color);
         w.Write(intensity);
         w.Write(range);
         w.Write((byte)renderMode);
@@ -232,26 +219,26 @@ public static class RMPayloadWriter
     public static byte[] LensFlare(float brightness, Color color) => Build(w =>
     {
         w.Write(brightness);
-        Colour(w, color);
+        w.Write(color);
     });
 
     public static byte[] BoxCollider(int formatVersion, Vector3 center, Vector3 size, bool isTrigger = false) => Build(w =>
     {
-        Vector(w, center);
-        Vector(w, size);
+        w.Write(center);
+        w.Write(size);
         if (formatVersion >= RMFormatVersion.BoxColliderTrigger) w.Write(isTrigger);
     });
 
     public static byte[] SphereCollider(Vector3 center, float radius, bool isTrigger = false) => Build(w =>
     {
-        Vector(w, center);
+        w.Write(center);
         w.Write(radius);
         w.Write(isTrigger);
     });
 
     public static byte[] CapsuleCollider(Vector3 center, float radius, float height, bool isTrigger = false) => Build(w =>
     {
-        Vector(w, center);
+        w.Write(center);
         w.Write(radius);
         w.Write(height);
         w.Write(isTrigger);
@@ -270,9 +257,9 @@ public static class RMPayloadWriter
     {
         w.Write(bakedTextureHash);
         w.Write(customTextureHash);
-        Colour(w, background);
+        w.Write(background);
         w.Write(blendDistance);
-        Vector(w, center);
+        w.Write(center);
         w.Write(clearFlags);
         w.Write(cullingMask);
         w.Write(farClip);
@@ -284,7 +271,7 @@ public static class RMPayloadWriter
         w.Write(refreshMode);
         w.Write(resolution);
         w.Write(shadowDistance);
-        Vector(w, size);
+        w.Write(size);
         w.Write(timeSlicing);
     });
 
@@ -305,7 +292,7 @@ public static class RMPayloadWriter
         w.Write((ushort)alignment);
         w.Write((ushort)anchor);
         w.Write(characterSize);
-        Colour(w, color);
+        w.Write(color);
         w.Write(fontSize);
         w.Write((ushort)style);
         w.Write(lineSpacing);
