@@ -59,10 +59,16 @@ public class KitLoadBenchmark
         RMDeserializer.ResetClassState();
         RMDeserializer.MaxWorkers = 4;
         _world = World.CreateNew(new WorldOptions { DataFolder = _folder });
+        // Both roads get as many decode workers as they may use (4), whatever the stored thread setting says.
+        ruvamo.runtime.threading.RMJobSchedule.Settings = (key, def) => 64;
+        ruvamo.runtime.threading.RMJobSchedule.ResetMaxThreads();
         HostSession.Current = new HostSession(new HostSettings(), _calls!, new CommandQueue(), () => 0);
         _api = QelApi.CreateIfNeccessary();
         _world.RunFrames(3);
         _announced = false;
+        // Both roads start from a heap without the previous iteration's scene, outside the measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     /// <summary>The library alone, with the kit's codec settings: from the call until the scene's nodes and components exist.</summary>
@@ -71,8 +77,10 @@ public class KitLoadBenchmark
     {
         bool built = false;
         string? failure = null;
-        // The mesh codec as the kit sets it up for a load, so both roads decode the same channels.
+        // The mesh codec and the log channels as the kit sets them up for a load, so both roads do the same work.
         RMMeshIO.Begin(true, true, false, false, false, false, false);
+        RMBaseSerializer.InfoChannel = Qel.Log;
+        RMBaseSerializer.WarningChannel = Qel.LogWarning;
         RMDeserializer.SceneFromFile(_scenePath, _api!, null, _ => built = true, null, f => failure = f);
         return Run(() => built, () => failure);
     }

@@ -25,8 +25,7 @@ public partial class QelApi
 
     public void changeContextIfNeccessary()
     {
-        World.Current.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        ReleaseUnusedMemory();
         var target = contextFromNative();
         if (target != _context)
         {
@@ -119,8 +118,7 @@ public partial class QelApi
         stopCurrentContext();
         QelBaseCamera.ClearLastActiveCamera();
         if (!hasBuiltinScene) World.Current.Scenes.LoadScene(SceneManager.EmptySceneName);
-        World.Current.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        ReleaseUnusedMemory();
     }
 
     /// <summary>Loads the engine scene of that name in place of the current one.</summary>

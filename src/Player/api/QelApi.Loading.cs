@@ -92,8 +92,7 @@ public partial class QelApi
                 break;
             }
         }
-        World.Current.Resources.UnloadUnusedAssets();
-        GC.Collect();
+        ReleaseUnusedMemory();
     }
 
     /// <summary>A kind name (case counts), one of its other names, or a decimal number, also one without a name.</summary>

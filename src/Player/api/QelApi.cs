@@ -176,6 +176,8 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         }
 
         QelInputManager.Create();
+        // The scene-file library reads its worker count ("qel.load.threads") from the player's stored settings.
+        ruvamo.runtime.threading.RMJobSchedule.Settings ??= (key, fallback) => World.Current.Prefs.GetInt(key, fallback);
     }
 
     protected override IEnumerator? StartRoutine()
@@ -325,6 +327,12 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
             touch.minClip = 0f;
         }
     }
+
+    /// <summary>
+    /// Unloads unused engine assets and forces a collection. The engine's unload is itself a forced collection, so a
+    /// second one straight after it would find nothing new and only cost a full pass over the heap.
+    /// </summary>
+    static void ReleaseUnusedMemory() => World.Current.Resources.UnloadUnusedAssets();
 
     /// <summary>Sets the intensity of the default light when it exists.</summary>
     public static void SetLight(float intensity)
