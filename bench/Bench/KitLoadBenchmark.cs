@@ -15,9 +15,6 @@ namespace Bench;
 [ShortRunJob]
 public class KitLoadBenchmark
 {
-    private const int Nodes = 200;
-    private const int Cells = 50;
-
     private string _folder = "";
     private string _scenePath = "";
     private World? _world;
@@ -29,17 +26,7 @@ public class KitLoadBenchmark
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "kit-load-bench-" + Environment.ProcessId);
-        var b = new RMSceneFileBuilder();
-        int mat = b.AddMaterial("mat", "Standard", new[] { RMPayloadWriter.Colour("_Color", Color.White) });
-        int root = b.AddNode("Million", 0, Vector3.Zero, Vector3.Zero);
-        for (int i = 0; i < Nodes; i++)
-        {
-            int mesh = b.AddMesh("mesh" + i, RMSceneFileBuilder.Grid("mesh" + i, Cells, Cells, 1f + i * 0.01f, 1f));
-            b.AddNode("n" + i, root, new Vector3(i % 20, 0, i / 20), Vector3.Zero, null,
-                new RMSerializedComponent("MeshFilter", new[] { mesh }),
-                new RMSerializedComponent("MeshRenderer", new[] { mat }, RMPayloadWriter.MeshRenderer(b.FormatVersion)));
-        }
-        _scenePath = b.WriteTo(Path.Combine(_folder, "million.hv3d"));
+        _scenePath = MillionTriangleScene.Write(_folder, "Million");
         _calls = new CallLog(TextWriter.Null, null);
         _calls.Written += call => { if (call == "didLoadScene") _announced = true; };
         RMDeserializer.MaxWorkers = 4;

@@ -15,9 +15,6 @@ namespace Bench;
 [ShortRunJob]
 public class SceneFileLoadBenchmark
 {
-    private const int Nodes = 200;
-    private const int Cells = 50;
-
     private string _folder = "";
     private string _scenePath = "";
     private World? _world;
@@ -30,18 +27,7 @@ public class SceneFileLoadBenchmark
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "scene-load-bench-" + Environment.ProcessId);
-        var b = new RMSceneFileBuilder();
-        int mat = b.AddMaterial("mat", "Standard", new[] { RMPayloadWriter.Colour("_Color", Color.White) });
-        int root = b.AddNode("root", 0, Vector3.Zero, Vector3.Zero);
-        for (int i = 0; i < Nodes; i++)
-        {
-            int mesh = b.AddMesh("mesh" + i, RMSceneFileBuilder.Grid("mesh" + i, Cells, Cells, 1f + i * 0.01f, 1f));
-            b.AddNode("n" + i, root, new Vector3(i % 20, 0, i / 20), Vector3.Zero, null,
-                new RMSerializedComponent("MeshFilter", new[] { mesh }),
-                new RMSerializedComponent("MeshRenderer", new[] { mat }, RMPayloadWriter.MeshRenderer(b.FormatVersion)));
-        }
-        _scenePath = b.WriteTo(Path.Combine(_folder, "million.hv3d"));
-        Console.WriteLine($"// scene {new FileInfo(_scenePath).Length} bytes, mesh file {b.MeshFileBytes().Length} bytes, {Nodes * Cells * Cells * 2} triangles");
+        _scenePath = MillionTriangleScene.Write(_folder, "root");
         // The reader asks the host for the device class; a silent desktop host answers.
         HostSession.Current = new HostSession(new HostSettings(), new CallLog(TextWriter.Null, null), new CommandQueue(), () => 0);
         RMJobSchedule.Settings = (key, def) => 64;
