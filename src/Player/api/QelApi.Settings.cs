@@ -176,76 +176,37 @@ public partial class QelApi
         cache = flag;
     }
 
+    /// <summary>The cached value, read (and logged as "fetch: name == value") while the cache is unread (negative).</summary>
+    static int Fetched(ref int cache, string name, Func<int> read)
+    {
+        if (cache < 0)
+        {
+            cache = read();
+            Engine.Log.Info("fetch: " + name + " == " + cache);
+        }
+        return cache;
+    }
+
     // ---- device class ----
 
-    public static bool ForceSlowDevice
-    {
-        get
-        {
-            if (_forceSlowDevice < 0)
-            {
-                _forceSlowDevice = ReadInt("qel.forceslowdevice", 0);
-                Engine.Log.Info("fetch: _forceSlowDevice == " + _forceSlowDevice);
-            }
-            return _forceSlowDevice == 1;
-        }
-    }
+    public static bool ForceSlowDevice =>
+        Fetched(ref _forceSlowDevice, "_forceSlowDevice", () => ReadInt("qel.forceslowdevice", 0)) == 1;
 
-    public static bool ForceLegacyDevice
-    {
-        get
-        {
-            if (_forceLegacyDevice < 0)
-            {
-                _forceLegacyDevice = ReadInt("qel.forceLegacydevice", 0);
-                Engine.Log.Info("fetch: _forceLegacyDevice == " + _forceLegacyDevice);
-            }
-            return _forceLegacyDevice == 1;
-        }
-    }
+    public static bool ForceLegacyDevice =>
+        Fetched(ref _forceLegacyDevice, "_forceLegacyDevice", () => ReadInt("qel.forceLegacydevice", 0)) == 1;
 
-    public static bool IsSlowDevice
-    {
-        get
-        {
-            if (_isSlowDevice < 0)
-            {
-                _isSlowDevice = isSlowDevice() ? 1 : 0;
-                Engine.Log.Info("fetch: _isSlowDevice == " + _isSlowDevice);
-            }
-            return _isSlowDevice == 1 || ForceSlowDevice;
-        }
-    }
+    public static bool IsSlowDevice =>
+        Fetched(ref _isSlowDevice, "_isSlowDevice", () => isSlowDevice() ? 1 : 0) == 1 || ForceSlowDevice;
 
-    public static bool IsLegacyDevice
-    {
-        get
-        {
-            if (_isLegacyDevice < 0)
-            {
-                _isLegacyDevice = isLegacyDevice() ? 1 : 0;
-                Engine.Log.Info("fetch: _isLegacyDevice == " + _isLegacyDevice);
-            }
-            return _isLegacyDevice == 1 || ForceLegacyDevice;
-        }
-    }
+    public static bool IsLegacyDevice =>
+        Fetched(ref _isLegacyDevice, "_isLegacyDevice", () => isLegacyDevice() ? 1 : 0) == 1 || ForceLegacyDevice;
 
     public static bool IsFastDevice => !IsLegacyDevice && !IsSlowDevice;
 
     // ---- other host answers ----
 
-    public static bool IsAuthoringEnabled
-    {
-        get
-        {
-            if (_isAuthoringEnabled < 0)
-            {
-                _isAuthoringEnabled = isAuthoringEnabled() ? 1 : 0;
-                Engine.Log.Info("fetch: isAuthoringEnabled == " + _isAuthoringEnabled);
-            }
-            return _isAuthoringEnabled == 1;
-        }
-    }
+    public static bool IsAuthoringEnabled =>
+        Fetched(ref _isAuthoringEnabled, "isAuthoringEnabled", () => isAuthoringEnabled() ? 1 : 0) == 1;
 
     public static bool IsVisible
     {
@@ -505,15 +466,7 @@ public partial class QelApi
 
     public static ResolutionOverrideType ExternalTextureResolutionOverride
     {
-        get
-        {
-            if (_externalTextureResolutionOverride < 0)
-            {
-                _externalTextureResolutionOverride = ReadInt("qel.external-texture-behaviour", 0);
-                Engine.Log.Info("fetch: _forcedExternalTextureBehaviour == " + _externalTextureResolutionOverride);
-            }
-            return (ResolutionOverrideType)_externalTextureResolutionOverride;
-        }
+        get => (ResolutionOverrideType)Fetched(ref _externalTextureResolutionOverride, "_forcedExternalTextureBehaviour", () => ReadInt("qel.external-texture-behaviour", 0));
     }
 
     public static ResolutionOverrideType BuildingResolutionOverride

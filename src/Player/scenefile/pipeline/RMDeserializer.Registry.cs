@@ -39,13 +39,7 @@ public abstract partial class RMDeserializer
     /// <summary>Registers a component reader under a kind name; the first registration of a name wins.</summary>
     public static void RegisterComponentDeserializer(string typeName, RMComponentDeserializer? deserializer)
     {
-        ArgumentNullException.ThrowIfNull(typeName);
-        var readers = _componentDeserializers ??= new Dictionary<string, RMComponentDeserializer?>();
-        var types = _deserializerTypes ??= new Dictionary<string, string?>();
-        // A name is either a component or an asset kind; whichever registered it first keeps it.
-        if (readers.ContainsKey(typeName) || types.ContainsKey(typeName)) return;
-        readers[typeName] = deserializer;
-        types[typeName] = deserializer is null ? null : typeName;
+        Register(_componentDeserializers ??= new Dictionary<string, RMComponentDeserializer?>(), typeName, deserializer);
     }
 
     /// <summary>
@@ -67,8 +61,13 @@ public abstract partial class RMDeserializer
 
     public static void RegisterAssetDeserializer(string typeName, RMAssetDeserializer? deserializer)
     {
+        Register(_assetDeserializers ??= new Dictionary<string, RMAssetDeserializer?>(), typeName, deserializer);
+    }
+
+    // A name is either a component or an asset kind; whichever registered it first keeps it.
+    private static void Register<TReader>(Dictionary<string, TReader?> readers, string typeName, TReader? deserializer) where TReader : class
+    {
         ArgumentNullException.ThrowIfNull(typeName);
-        var readers = _assetDeserializers ??= new Dictionary<string, RMAssetDeserializer?>();
         var types = _deserializerTypes ??= new Dictionary<string, string?>();
         if (readers.ContainsKey(typeName) || types.ContainsKey(typeName)) return;
         readers[typeName] = deserializer;
