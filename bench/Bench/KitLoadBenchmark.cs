@@ -13,6 +13,7 @@ namespace Bench;
 /// nodes and components are built. Headless, frames stepped back to back, 4 decode workers.
 /// </summary>
 [ShortRunJob]
+[GcConcurrent(false)] // collects as the desktop host does
 public class KitLoadBenchmark
 {
     private string _folder = "";

@@ -11,6 +11,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[GcConcurrent(false)] // collects as the desktop host does
 public class SceneFileBlobReadBenchmark
 {
     private const int BlobCount = 256;

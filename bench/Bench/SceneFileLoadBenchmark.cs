@@ -13,6 +13,7 @@ namespace Bench;
 /// and decoding the same mesh blobs alone on as many threads. Frames are stepped back to back.
 /// </summary>
 [ShortRunJob]
+[GcConcurrent(false)] // collects as the desktop host does
 public class SceneFileLoadBenchmark
 {
     private string _folder = "";

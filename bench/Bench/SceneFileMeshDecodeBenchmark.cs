@@ -11,6 +11,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[GcConcurrent(false)] // collects as the desktop host does
 public class SceneFileMeshDecodeBenchmark
 {
     private const int Side = 245;
@@ -36,6 +37,15 @@ public class SceneFileMeshDecodeBenchmark
     {
         _blob.AsSpan().CopyTo(_copyTarget);
         return _copyTarget;
+    }
+
+    /// <summary>The same copy into a new array, to set against <see cref="DecodeFresh"/>: both pay for fresh memory.</summary>
+    [Benchmark]
+    public byte[] CopyFresh()
+    {
+        var target = GC.AllocateUninitializedArray<byte>(_blob.Length);
+        _blob.AsSpan().CopyTo(target);
+        return target;
     }
 
     /// <summary>Into arrays that already exist, as the copy writes into an existing array.</summary>

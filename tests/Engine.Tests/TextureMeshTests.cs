@@ -231,6 +231,34 @@ public class TextureMeshTests : EngineTestBase
         Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
     }
 
+    // The check runs in wide lanes with a scalar tail, so the offending index is tried in both, and at the edges.
+    [Theory]
+    [InlineData(0, -1, true)]
+    [InlineData(3, -1, true)]
+    [InlineData(3, 0, false)]
+    [InlineData(31, 30, false)]
+    [InlineData(32, 31, false)]
+    [InlineData(33, 32, false)]
+    [InlineData(100, 0, false)]
+    [InlineData(100, 63, false)]
+    [InlineData(100, 99, false)]
+    public void Index_check_finds_an_index_out_of_range_wherever_it_lies(int length, int badAt, bool expected)
+    {
+        const int vertices = 1000;
+        var indices = new int[length];
+        for (int i = 0; i < length; i++) indices[i] = i % vertices;
+        if (badAt >= 0) indices[badAt] = vertices;
+        Assert.Equal(expected, MeshIndices.AllBelow(indices, vertices));
+        if (badAt >= 0)
+        {
+            indices[badAt] = -5; // negative reads as huge
+            Assert.False(MeshIndices.AllBelow(indices, vertices));
+            indices[badAt] = vertices - 1;
+            Assert.True(MeshIndices.AllBelow(indices, vertices));
+        }
+        Assert.Equal(length == 0, MeshIndices.AllBelow(indices, 0));
+    }
+
     [Fact]
     public void Colors_convert_and_interpolate()
     {

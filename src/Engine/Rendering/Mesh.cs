@@ -45,17 +45,13 @@ public class Mesh : EngineObject
     {
         foreach (var tris in _subMeshes)
         {
-            foreach (var i in tris)
-            {
-                if (i >= vertexCount)
-                {
-                    Log.Error($"Vertices: {vertexCount} vertices are too few for the triangles, which refer to vertex {i}", this);
-                    return false;
-                }
-            }
+            if (MeshIndices.AllBelow(tris, vertexCount)) continue;
+            Log.Error($"Vertices: {vertexCount} vertices are too few for the triangles, which refer to vertex {MeshIndices.MaxUnsigned(tris)}", this);
+            return false;
         }
         return true;
     }
+
     public Vector3[] Normals { get => Copy(_normals); set { _normals = Copy(value); Touch(); } }
     public Vector4[] Tangents { get => Copy(_tangents); set { _tangents = Copy(value); Touch(); } }
     public Vector2[] Uv { get => Copy(_uv); set { _uv = Copy(value); Touch(); } }
@@ -185,15 +181,16 @@ public class Mesh : EngineObject
             Log.Error($"{what}: the index count {tris.Length} is not a multiple of 3", this);
             return false;
         }
+        if (MeshIndices.AllBelow(tris, _vertices.Length)) return true;
         foreach (var i in tris)
         {
             if ((uint)i >= (uint)_vertices.Length)
             {
                 Log.Error($"{what}: index {i} is out of range for {_vertices.Length} vertices", this);
-                return false;
+                break;
             }
         }
-        return true;
+        return false;
     }
 
     public Bounds Bounds

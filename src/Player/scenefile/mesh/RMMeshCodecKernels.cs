@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Engine;
 
 namespace ruvamo.serializer;
 
@@ -121,17 +122,7 @@ internal static class RMMeshCodecKernels
             return true;
         }
         var words = MemoryMarshal.Cast<byte, uint>(src[..(total * 4)]);
-        uint max = 0;
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated && total >= 8)
-        {
-            var acc = Vector256<uint>.Zero;
-            ref uint w = ref MemoryMarshal.GetReference(words);
-            for (; i + 8 <= total; i += 8) acc = Vector256.Max(acc, Vector256.LoadUnsafe(ref w, (nuint)i));
-            for (int l = 0; l < 8; l++) max = Math.Max(max, acc.GetElement(l));
-        }
-        for (; i < total; i++) max = Math.Max(max, words[i]);
-        if (total > 0 && max >= (uint)vertexCount) return false;
+        if (!MeshIndices.AllBelow(MemoryMarshal.Cast<uint, int>(words), vertexCount)) return false;
         words.CopyTo(MemoryMarshal.Cast<int, uint>(dst));
         return true;
     }

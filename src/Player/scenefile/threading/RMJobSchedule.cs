@@ -36,6 +36,8 @@ public sealed class RMJobSchedule
     private int _jobsAdded;
     private int _jobsCompleted;
     private int _workEnded;
+    private int _unstartedWorkers;
+    private readonly object _startLock = new();
     private string? _scheduleName;
 
     /// <summary>
@@ -252,8 +254,18 @@ public sealed class RMJobSchedule
     public bool JoinWorkers(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
+        lock (_startLock)
+        {
+            while (_unstartedWorkers > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_startLock, left);
+            }
+        }
         foreach (var thread in _workerThreads.ToArray())
         {
+            if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) continue; // it could not be started
             var left = deadline - DateTime.UtcNow;
             if (left < TimeSpan.Zero || !thread.Join(left)) return false;
         }
@@ -273,6 +285,10 @@ public sealed class RMJobSchedule
         while (Step()) yield return null;
     }
 
+    /// <summary>
+    /// Makes the workers on the main thread, so the list and the names are settled at once, but starts them on
+    /// the thread pool: starting a thread waits until it runs, which would hold the frame for a while per worker.
+    /// </summary>
     private void LaunchWorkers()
     {
         int outstanding = _jobsAdded - Volatile.Read(ref _workEnded);
@@ -284,7 +300,28 @@ public sealed class RMJobSchedule
                 Name = scheduleName + _workerThreads.Count,
             };
             _workerThreads.Add(thread);
+            Interlocked.Increment(ref _unstartedWorkers);
+            ThreadPool.UnsafeQueueUserWorkItem(StartWorker, thread, preferLocal: false);
+        }
+    }
+
+    private void StartWorker(Thread thread)
+    {
+        try
+        {
             thread.Start();
+        }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
+        {
+            Log.Error("could not start worker " + thread.Name + ": " + e.Message);
+        }
+        finally
+        {
+            lock (_startLock)
+            {
+                _unstartedWorkers--;
+                Monitor.PulseAll(_startLock);
+            }
         }
     }
 
