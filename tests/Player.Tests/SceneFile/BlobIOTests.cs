@@ -72,6 +72,46 @@ public sealed class BlobIOTests : IDisposable
         RMBlobIO.BeginReadingBlob("msh", Path.Combine(_dir, "a"));
         Assert.Throws<RMDataException>(() => RMBlobIO.ReadFromBlob("msh", offset, length));
         Assert.Throws<RMDataException>(() => RMBlobIO.ReadFromBlobPooled("msh", offset, length));
+        Assert.Throws<RMDataException>(() => RMBlobIO.ReadFromBlobLater("msh", offset, length));
+    }
+
+    // A decode job reads its blob on its worker, after the load has ended reading the side file: the file must
+    // stay open exactly as long as a buffer still needs it, whether the buffer is read or only let go of.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABufferReadLaterKeepsTheFileOpenUntilItIsReadOrLetGo(bool read)
+    {
+        File("a.msh", Bytes(12));
+        var reader = RMBlobIO.BeginReadingBlob("msh", Path.Combine(_dir, "a"));
+        var first = RMBlobIO.ReadFromBlobLater("msh", 3, 3);
+        var second = RMBlobIO.ReadFromBlobLater("msh", 10, 2);
+        RMBlobIO.EndReadingBlob("msh");
+        Assert.False(reader.IsClosed);
+
+        byte[]? bytes = null;
+        var worker = new Thread(() => bytes = first.Span.ToArray());
+        worker.Start();
+        worker.Join();
+        first.Dispose();
+        Assert.Equal(new byte[] { 4, 5, 6 }, bytes);
+        Assert.False(reader.IsClosed);
+
+        if (read) Assert.Equal(new byte[] { 11, 12 }, second.Span.ToArray());
+        second.Dispose();
+        Assert.True(reader.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => second.Span.ToArray());
+    }
+
+    [Fact]
+    public void AFileCutShortAfterTheCheckFailsTheLaterReadAsDamage()
+    {
+        string path = File("a.msh", Bytes(12));
+        RMBlobIO.BeginReadingBlob("msh", Path.Combine(_dir, "a"));
+        using var later = RMBlobIO.ReadFromBlobLater("msh", 6, 6);
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(8);
+        Assert.Throws<RMDataException>(() => later.Span.ToArray());
+        RMBlobIO.EndReadingBlob("msh");
     }
 
     [Fact]

@@ -271,6 +271,19 @@ public sealed class JobScheduleTests : IDisposable
     }
 
     [Fact]
+    public void JobsThatNeverBeganAreDroppedOnStopAndTheirWorkNeverRuns()
+    {
+        var schedule = Schedule();
+        int ran = 0, dropped = 0;
+        for (int i = 0; i < 3; i++) schedule.AddJob(() => ran++, null, null, () => dropped++);
+        schedule.Start();
+        schedule.Stop();
+        Assert.True(schedule.JoinWorkers(Guard));
+        Assert.Equal(0, ran);
+        Assert.Equal(3, dropped);
+    }
+
+    [Fact]
     public void MeshJobsDecodeOnWorkersAndApplyOnTheMainThread()
     {
         using var _ = Codec(true, true);

@@ -161,6 +161,22 @@ public class PayloadReaderTests
         else Assert.Equal(new Color32(120, 60, 0, 255), level1);
     }
 
+    // A size of 0, or 1 halved on a slow device, can make no cube map: the record fails as damaged, nothing escapes.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void Cubemap_3200_without_a_size_fails_its_record_only(int size, bool slow)
+    {
+        using var run = new SceneLoadRun(slowDevice: slow);
+        var b = new RMSceneFileBuilder();
+        var faces = Enumerable.Range(0, 6).Select(_ => new[] { ((ushort)size, 0L, 0L), ((ushort)size, 0L, 0L), ((ushort)size, 0L, 0L) }).ToArray();
+        int cube = b.AddAsset("cube", "Cubemap", RMPayloadWriter.Cubemap3200(size, 2, faces, false, false, 4));
+        var got = Collect(cube);
+        LoadNode(run, b, new RMSerializedComponent("Collect", new[] { cube }));
+        Assert.Empty(got);
+        Assert.Contains(run.Errors, e => e.Contains("deserializer for type 'Cubemap' failed") && e.Contains("outside 1.."));
+    }
+
     [Fact]
     public void Cubemap_3200_with_one_level_fails_its_record_only()
     {

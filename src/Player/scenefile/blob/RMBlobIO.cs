@@ -90,6 +90,19 @@ public static class RMBlobIO
         return buffer;
     }
 
+    /// <summary>
+    /// Like <see cref="ReadFromBlobPooled"/>, but a file's bytes are read when the buffer is first used, on
+    /// that thread, so a decode job reads its own blob on its worker; the file stays open for it after
+    /// <see cref="EndReadingBlob"/>. The range is checked now. A stream is read at once.
+    /// </summary>
+    public static RMBlobBuffer ReadFromBlobLater(string blobId, long offset, long length)
+    {
+        var reader = GetReader(blobId);
+        int count = reader.CheckRange(offset, length);
+        if (count == 0 || !reader.TryLease()) return ReadFromBlobPooled(blobId, offset, length);
+        return RMBlobBuffer.Later(reader, offset, count);
+    }
+
     public static bool IsReading(string blobId) => _blobReader?.ContainsKey(blobId) == true;
 
     public static void EndReadingBlob(string blobId)

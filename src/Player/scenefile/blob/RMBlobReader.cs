@@ -10,6 +10,9 @@ public sealed class RMBlobReader : IDisposable
 {
     private readonly SafeFileHandle? _file;
     private readonly Stream? _stream;
+    private readonly object _leaseLock = new();
+    private int _leases;
+    private bool _disposed;
 
     internal RMBlobReader(string blobId, string path)
     {
@@ -76,9 +79,43 @@ public sealed class RMBlobReader : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the file open past <see cref="Dispose"/> for one later read on any thread, as a decode job makes
+    /// on its worker. Only a file can be leased: positional reads of one file may run side by side, a stream's
+    /// position may not. False for a stream or a reader already disposed.
+    /// </summary>
+    internal bool TryLease()
+    {
+        if (_file is null) return false;
+        lock (_leaseLock)
+        {
+            if (_disposed) return false;
+            _leases++;
+            return true;
+        }
+    }
+
+    /// <summary>Ends a lease; the file closes with the last one once the reader has been disposed.</summary>
+    internal void ReleaseLease()
+    {
+        lock (_leaseLock)
+        {
+            if (_leases == 0) return;
+            _leases--;
+            if (_disposed && _leases == 0) _file?.Dispose();
+        }
+    }
+
+    /// <summary>Whether the file has been closed (a reader of a stream answers for the stream).</summary>
+    internal bool IsClosed => _file?.IsClosed ?? !(_stream?.CanRead ?? false);
+
     public void Dispose()
     {
-        _file?.Dispose();
+        lock (_leaseLock)
+        {
+            _disposed = true;
+            if (_leases == 0) _file?.Dispose();
+        }
         _stream?.Dispose();
     }
 }

@@ -23,7 +23,7 @@ public static partial class RMDeserializeMeshThreaded
     /// <summary>
     /// Queues the decode of <paramref name="blob"/> into <paramref name="data"/> (main thread). The job owns
     /// the buffer and disposes it on its worker once decoded. <paramref name="apply"/> runs on the main thread
-    /// after a successful decode.
+    /// after a successful decode. A buffer still to be read is read by the job on its worker.
     /// </summary>
     public static RMAsyncJob Dispatch(RMMeshIO.MeshData data, RMBlobBuffer blob, RMJobSchedule schedule,
         Action<RMMeshIO.MeshData>? apply, Action<string>? reportError = null)
@@ -36,7 +36,8 @@ public static partial class RMDeserializeMeshThreaded
         RMAsyncJob job;
         try
         {
-            job = schedule.AddJob(() => ProcessMeshThreaded(data, blob, settings), j => FinalizeMeshThreaded(j, data, apply, reportError), data);
+            job = schedule.AddJob(() => ProcessMeshThreaded(data, blob, settings), j => FinalizeMeshThreaded(j, data, apply, reportError), data,
+                blob.Dispose);
         }
         catch
         {

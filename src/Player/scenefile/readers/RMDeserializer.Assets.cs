@@ -125,7 +125,7 @@ public abstract partial class RMDeserializer
         var load = _load;
         load?.Charge(count, "mesh '" + record.name + "'");
         var mesh = new Mesh { Name = record.name };
-        var blob = RMBlobIO.ReadFromBlobPooled(RMBlobIO.MeshId, offset, count);
+        var blob = RMBlobIO.ReadFromBlobLater(RMBlobIO.MeshId, offset, count);
         var schedule = load?.jobSchedule;
         if (schedule is null)
         {

@@ -295,8 +295,9 @@ public abstract partial class RMDeserializer
 
     private static Cubemap NewCubemap(int size, int format, bool mipmap, string name)
     {
-        if (size < 0 || size > MaxTextureSize)
-            throw new RMDataException($"cube map '{name}' size {size} is outside 0..{MaxTextureSize}");
+        // Halving on a slow device can bring a damaged size of 1 down to 0, which no cube map can have.
+        if (size < 1 || size > MaxTextureSize)
+            throw new RMDataException($"cube map '{name}' size {size} is outside 1..{MaxTextureSize}");
         long bytes = 6L * size * size * 16 * (mipmap ? 4 : 3) / 3;
         _load?.Charge(bytes, "cube map '" + name + "'");
         return new Cubemap(size, (TextureFormat)format, mipmap);

@@ -22,6 +22,24 @@ public sealed class RMAsyncJob : IAsyncResult
 
     public Action jobTask { get; }
 
+    /// <summary>
+    /// Run when the schedule stops before the job's work has begun, so whatever the work would have let go of
+    /// (a pooled buffer, an open file) is let go of all the same.
+    /// </summary>
+    public Action? dropped { get; init; }
+
+    internal void Drop()
+    {
+        try
+        {
+            dropped?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     public Action<RMAsyncJob>? callback { get; }
 
     public object? asyncState { get; }

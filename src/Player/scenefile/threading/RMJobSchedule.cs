@@ -140,10 +140,10 @@ public sealed class RMJobSchedule
     }
 
     /// <summary>Queues a job (main thread). A stopped schedule takes no more jobs.</summary>
-    public RMAsyncJob AddJob(Action work, Action<RMAsyncJob>? callback, object? state)
+    public RMAsyncJob AddJob(Action work, Action<RMAsyncJob>? callback, object? state, Action? dropped = null)
     {
         if (_stopped) throw new InvalidOperationException("the job schedule has stopped; no more jobs can be added");
-        var job = new RMAsyncJob(work, callback, state);
+        var job = new RMAsyncJob(work, callback, state) { dropped = dropped };
         lock (_workToBeDone)
         {
             _workToBeDone.Enqueue(job);
@@ -158,7 +158,7 @@ public sealed class RMJobSchedule
 
     /// <summary>
     /// Ends the schedule: workers end as soon as they are idle (a job already running finishes but its
-    /// completion never runs), the lists are emptied and the stop action runs.
+    /// completion never runs), jobs that never began are dropped, the lists are emptied and the stop action runs.
     /// </summary>
     public void Stop()
     {
@@ -166,11 +166,14 @@ public sealed class RMJobSchedule
         _stopped = true;
         _running = false;
         Interlocked.Decrement(ref _numberOfSchedules);
+        RMAsyncJob[] neverRun;
         lock (_workToBeDone)
         {
+            neverRun = _workToBeDone.ToArray();
             _workToBeDone.Clear();
             Monitor.PulseAll(_workToBeDone);
         }
+        foreach (var job in neverRun) job.Drop();
         lock (_completedWork)
         {
             _completedWork.Clear();
