@@ -34,6 +34,9 @@ public static class SystemInfo
     public static int MaxTextureSize { get; private set; } = 8192;
     public static NpotSupport NpotSupport => NpotSupport.Full;
 
+    /// <summary>The version text of this engine (major.minor.build).</summary>
+    public static string EngineVersion => typeof(SystemInfo).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
     public static string OperatingSystem => RuntimeInformation.OSDescription;
     public static int ProcessorCount => Environment.ProcessorCount;
     public static string ProcessorType => RuntimeInformation.ProcessArchitecture.ToString();

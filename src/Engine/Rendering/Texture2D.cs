@@ -279,9 +279,9 @@ public class Texture2D : Texture
 
     /// <summary>
     /// Copies a region of the last drawn frame (pixels, origin bottom-left) to (destX, destY) of this texture.
-    /// Parts outside either image are skipped. Logs an error when there is no frame to read.
+    /// Parts outside either image are skipped. Logs an error and answers false when there is no frame to read.
     /// </summary>
-    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    public bool ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         var world = World.Current;
         int fw = 0, fh = 0;
@@ -299,12 +299,12 @@ public class Texture2D : Texture
         if (frame is null)
         {
             Log.Error("ReadPixels: there is no drawn frame to read (no render backend attached)", this);
-            return;
+            return false;
         }
         if (fw < 0 || fh < 0 || frame.Length < (long)fw * fh)
         {
             Log.Error($"ReadPixels: the drawn frame holds {frame.Length} pixels, not {fw}x{fh}", this);
-            return;
+            return false;
         }
         RealiseUpperLevels();
         // Only the overlap of the source, the frame and this texture is visited, so a huge or odd rectangle costs nothing.
@@ -317,6 +317,7 @@ public class Texture2D : Texture
             long src = (sy0 + y) * fw + sx0, dst = (destY + y) * _width + destX;
             for (long x = x0; x < x1; x++) _pixels[dst + x] = frame[src + x];
         }
+        return true;
     }
 
     private static long Whole(float v) => float.IsNaN(v) ? 0 : (long)Math.Clamp(MathF.Floor(v), -1e12f, 1e12f);

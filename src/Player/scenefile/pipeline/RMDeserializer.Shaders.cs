@@ -25,7 +25,7 @@ public abstract partial class RMDeserializer
     };
 
     /// <summary>Shader names without the built-in prefixes that count as supported.</summary>
-    public static IReadOnlyCollection<string> BuiltinShaderNames { get; set; } = Array.Empty<string>();
+    public static IReadOnlyCollection<string> BuiltinShaderNames { get; set; } = QelBuiltinAssets.BUILTIN_SHADERS;
 
     /// <summary>Registers a replacement shader for a shader name; the first registration of a name wins.</summary>
     public static void RegisterShaderReplacement(string shaderName, Shader? replacement, ReplacedShaderProcessor? processor)
@@ -54,9 +54,9 @@ public abstract partial class RMDeserializer
     public static string GetReplacedShaderByName(string shaderName) =>
         BuiltinRenames.TryGetValue(shaderName ?? "", out var renamed) ? renamed : shaderName ?? "";
 
-    public static bool IsShaderSupported(string shaderName) =>
-        shaderName.StartsWith("Qelvane/", StringComparison.Ordinal) || shaderName.StartsWith("Halvern/", StringComparison.Ordinal) ||
-        shaderName.StartsWith(k_LegacyShadersPrefix, StringComparison.Ordinal) || BuiltinShaderNames.Contains(shaderName);
+    public static bool IsShaderSupported(string? shaderName) =>
+        shaderName is not null && (shaderName.StartsWith("Qelvane/", StringComparison.Ordinal) || shaderName.StartsWith("Halvern/", StringComparison.Ordinal) ||
+        shaderName.StartsWith(k_LegacyShadersPrefix, StringComparison.Ordinal) || (BuiltinShaderNames?.Contains(shaderName) ?? false));
 
     /// <summary>Encodes an 8-bit colour as RGBM with the given range and multiplier.</summary>
     public static Color32 ByteToRgbm(byte red, byte green, byte blue, float range, int multiplier)
