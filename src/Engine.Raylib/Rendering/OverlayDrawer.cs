@@ -11,9 +11,9 @@ namespace Engine.RaylibBackend;
 internal static class OverlayDrawer
 {
     private static readonly RlColor BoxFill = new(0, 0, 0, 150);
-    private static readonly RlColor ButtonNormal = new(60, 60, 64, 220);
-    private static readonly RlColor ButtonHover = new(90, 90, 98, 230);
-    private static readonly RlColor ButtonPressed = new(40, 90, 160, 240);
+    private static readonly RlColor ButtonNormal = new(60, 60, 64, 235);
+    private static readonly RlColor ButtonHover = new(90, 90, 98, 240);
+    private static readonly RlColor ButtonPressed = new(40, 90, 160, 245);
     private static readonly RlColor ButtonEdge = new(200, 200, 200, 255);
 
     public static void Draw(World world)
