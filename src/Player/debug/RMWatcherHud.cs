@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using ruvamo.runtime;
 
 namespace ruvamo.debug;
 

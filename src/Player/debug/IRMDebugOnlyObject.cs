@@ -1,6 +1,0 @@
-namespace ruvamo.debug;
-
-/// <summary>Marks a development-only object.</summary>
-public interface IRMDebugOnlyObject
-{
-}
