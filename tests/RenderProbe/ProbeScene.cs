@@ -32,6 +32,7 @@ namespace RenderProbe;
 /// "text": the front view plus three text meshes. "HELLO" in orange, one unit high, centred at (0, -2.5, 0); "AB" in
 /// white under a cyan material, its upper left corner at (-5, 3, 0); and a magenta "HIDDEN" at (3.5, 2.5, 0) whose
 /// renderer is disabled.
+/// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -40,7 +41,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui"];
 
     public const int HiddenLayer = 7;
 
@@ -126,6 +127,7 @@ public static class ProbeScene
         if (view == "input") new Node("Input Logger").AddComponent<InputLogger>();
         if (view == "lines") AddLines(main);
         if (view == "text") AddTexts();
+        if (view == "gui") OverlayPainter.Build(world);
         if (view == "families")
         {
             Node occluder = Primitives.CreatePrimitive(PrimitiveType.Quad);

@@ -76,6 +76,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
+    public void DrawOverlay(World world)
+    {
+        if (Raylib.IsWindowReady()) OverlayDrawer.Draw(world);
+    }
+
     /// <summary>Draws one camera now: into its render texture (whose pixels are then up to date), or onto the screen
     /// when it has no target and a frame is being drawn. False when there is nothing to draw into.</summary>
     public bool RenderCamera(Camera camera)

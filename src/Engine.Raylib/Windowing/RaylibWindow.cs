@@ -104,6 +104,8 @@ public sealed class RaylibWindow : IDisposable
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
             world.Step();
+            // The GUI pass runs after the scene is drawn, so its overlay goes on top here.
+            Renderer.DrawOverlay(world);
             _audioOutput.Tick();
             if (CaptureEveryFrame) CaptureNow();
         }

@@ -96,6 +96,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
+        QelDebugTools.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

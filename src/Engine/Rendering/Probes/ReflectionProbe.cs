@@ -68,4 +68,13 @@ public class ReflectionProbe : Behaviour
 
     /// <summary>Asks for a new capture; returns the request number.</summary>
     public int RenderProbe() => ++RenderRequest;
+
+    /// <summary>The request number of the last capture that was completed.</summary>
+    public int FinishedRender { get; internal set; }
+
+    /// <summary>Whether the capture asked for with <paramref name="renderId"/> (or a later one) has been completed.</summary>
+    public bool IsFinishedRendering(int renderId) => renderId <= FinishedRender;
+
+    // Pending captures are made after the frame's cameras have drawn.
+    protected internal override void OnPostRender() => ReflectionProbeCapture.Complete(this);
 }
