@@ -24,7 +24,7 @@ public class SceneFileLoadBenchmark
     [Params(1, 2, 4, 8)]
     public int Workers { get; set; }
 
-    [GlobalSetup(Targets = new[] { nameof(Load), nameof(ReadAndDecode) })]
+    [GlobalSetup(Targets = new[] { nameof(Load), nameof(ThreadedPart), nameof(ReadAndDecode) })]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "scene-load-bench-" + Environment.ProcessId);
@@ -63,6 +63,40 @@ public class SceneFileLoadBenchmark
             frames++;
         }
         if (failure is not null || !done) throw new InvalidOperationException("load did not complete: " + failure);
+        RMDeserializer.Purge();
+        return frames;
+    }
+
+    private bool _threadedDone;
+    private string? _threadedFailure;
+
+    /// <summary>Runs a load up to the end of its main-thread steps; its mesh jobs are queued and not yet run.</summary>
+    [IterationSetup(Target = nameof(ThreadedPart))]
+    public void LoadUpToTheMeshJobs()
+    {
+        NewWorld();
+        bool built = false;
+        _threadedDone = false;
+        _threadedFailure = null;
+        RMDeserializer.SceneFromFile(_scenePath, _runner!, null, _ => built = true, () => _threadedDone = true, f => _threadedFailure = f);
+        for (int frames = 0; !built && _threadedFailure is null && frames < 1_000; frames++) _world!.Step();
+        if (!built) throw new InvalidOperationException("load did not build: " + _threadedFailure);
+    }
+
+    /// <summary>
+    /// The threaded part of the load alone: the mesh jobs read, decode and apply their meshes, from the frame
+    /// in which the workers start to the load's completion. How decoding within a load scales with workers.
+    /// </summary>
+    [Benchmark]
+    public int ThreadedPart()
+    {
+        int frames = 0;
+        while (!_threadedDone && _threadedFailure is null && frames < 1_000_000)
+        {
+            _world!.Step();
+            frames++;
+        }
+        if (!_threadedDone) throw new InvalidOperationException("mesh jobs did not complete: " + _threadedFailure);
         RMDeserializer.Purge();
         return frames;
     }
