@@ -138,19 +138,21 @@ public abstract partial class RMDeserializer
 
     // ---- use during a load ----
 
-    public static Component? addComponentToNode(RMSerializedComponent record, Node node)
+    /// <summary>The reader name a kind is mapped to, or none (logged) when it has no mapping or maps to none.</summary>
+    private static string? MappedName(string type)
     {
-        string type = record.type ?? "";
         if (_deserializerTypes is null || !_deserializerTypes.TryGetValue(type, out var name))
         {
             LogError("could not find mapping for type '" + type + "'");
             return null;
         }
-        if (name is null)
-        {
-            LogError("type mapped to NULL: " + type);
-            return null;
-        }
+        if (name is null) LogError("type mapped to NULL: " + type);
+        return name;
+    }
+
+    public static Component? addComponentToNode(RMSerializedComponent record, Node node)
+    {
+        if (MappedName(record.type ?? "") is not { } name) return null;
         if (_componentDeserializers is null || !_componentDeserializers.TryGetValue(name, out var reader) || reader is null) return null;
         try
         {
@@ -170,16 +172,7 @@ public abstract partial class RMDeserializer
         string type = record.type ?? "";
         if (!record.builtin)
         {
-            if (_deserializerTypes is null || !_deserializerTypes.TryGetValue(type, out var name))
-            {
-                LogError("could not find mapping for type '" + type + "'");
-                return null;
-            }
-            if (name is null)
-            {
-                LogError("type mapped to NULL: " + type);
-                return null;
-            }
+            if (MappedName(type) is not { } name) return null;
             if (_assetDeserializers is null || !_assetDeserializers.TryGetValue(name, out var reader) || reader is null)
             {
                 LogError("no deserializer for '" + name + "'");
