@@ -102,7 +102,7 @@ public class RenderSettingsTests
     {
         using var w = new PlayerWorld();
         StartedDefault(w);
-        var sky = withSky ? new Material(Shader.Find("Skybox/6 Sided")) { Name = "sky" } : null;
+        var sky = withSky ? new Material(new Shader("Skybox/6 Sided")) { Name = "sky" } : null;
         var s = Settings("S", 0.5f, sky);
         w.Host.Calls.Clear();
 
@@ -121,7 +121,7 @@ public class RenderSettingsTests
         var template = World.Current.Resources.CreateTemplate(HVRenderSettings.k_SkyProbeResource);
         template.AddComponent<ReflectionProbe>();
         StartedDefault(w);
-        var s = Settings("S", 0.5f, new Material(Shader.Find(shader)) { Name = "sky" });
+        var s = Settings("S", 0.5f, new Material(new Shader(shader)) { Name = "sky" });
         s.defaultReflectionMode = reflection;
 
         s.ApplyToScene();
@@ -132,7 +132,7 @@ public class RenderSettingsTests
         Assert.True(probe.Node.Transform.Root.Node.KeepAcrossLoads);
 
         // The probe is made once and rendered again by the next set with a sky.
-        var t = Settings("T", 0.3f, new Material(Shader.Find(shader)) { Name = "sky2" });
+        var t = Settings("T", 0.3f, new Material(new Shader(shader)) { Name = "sky2" });
         t.defaultReflectionMode = reflection;
         t.ApplyToScene();
         Assert.Same(probe, HVRenderSettings.SkyProbe);
@@ -144,7 +144,7 @@ public class RenderSettingsTests
     {
         using var w = new PlayerWorld();
         StartedDefault(w);
-        var sky = new Material(Shader.Find("Skybox/Procedural")) { Name = "sky" };
+        var sky = new Material(new Shader("Skybox/Procedural")) { Name = "sky" };
         var s = Settings("S", 0.5f, sky);
 
         s.ApplyToScene();
