@@ -59,8 +59,9 @@ public partial class HVScene
         }
         if (_cubemapSize <= 0)
         {
-            Qel.LogError("reflection cube map edge " + _cubemapSize + " is not usable; 64 is used", this);
-            _cubemapSize = 64;
+            var fallback = QelApi.IsFastDevice ? 512 : QelApi.IsSlowDevice ? 128 : 64;
+            Qel.LogError("reflection cube map edge " + _cubemapSize + " is not usable; " + fallback + " is used", this);
+            _cubemapSize = fallback;
         }
         if (_cubemapSize > k_MaxReflectionCubemapSize)
         {
