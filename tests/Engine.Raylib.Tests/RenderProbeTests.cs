@@ -255,6 +255,27 @@ public class RenderProbeTests
     }
 
     [Fact]
+    public void A_lightmapped_quad_is_darker_and_brighter_where_its_lightmap_says()
+    {
+        PngPixels image = RunProbe("lightmap");
+        // Screen places of the quads at z = -3 seen from z = -6 (60 degrees, 16:9): x fraction 0.5 + x / 6.16,
+        // y fraction (from the bottom row) 0.5 + y / 3.46.
+        var plain = image.AtFraction(0.5f, 0.21f);
+        var mappedDark = image.AtFraction(0.19f, 0.73f);
+        var mappedBright = image.AtFraction(0.32f, 0.73f);
+        var offsetLeft = image.AtFraction(0.68f, 0.73f);
+        var offsetRight = image.AtFraction(0.80f, 0.73f);
+
+        Assert.True(plain.R > 40 && plain.R == plain.G && plain.G == plain.B, $"unlightmapped grey quad: ({plain.R}, {plain.G}, {plain.B})");
+        string Describe() => $"plain {plain.R}, mapped {mappedDark.R}/{mappedBright.R}, offset {offsetLeft.R}/{offsetRight.R}";
+        // Same face, same light: the lightmap alone makes the difference.
+        Assert.True(Math.Abs(mappedBright.R - plain.R * RenderProbe.ProbeScene.LightmapBright) <= 4, Describe());
+        Assert.True(Math.Abs(mappedDark.R - plain.R * RenderProbe.ProbeScene.LightmapDark) <= 4, Describe());
+        // The scale-offset shows only the dark texel, across the whole quad.
+        Assert.True(Math.Abs(offsetLeft.R - mappedDark.R) <= 2 && Math.Abs(offsetRight.R - mappedDark.R) <= 2, Describe());
+    }
+
+    [Fact]
     public void Cube_map_faces_look_along_their_axes_with_the_stated_up()
     {
         var faces = new Dictionary<string, PngPixels>();

@@ -41,7 +41,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap"];
 
     public const int HiddenLayer = 7;
 
@@ -209,6 +209,7 @@ public static class ProbeScene
             grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
             grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
         }
+        if (view == "lightmap") AddLightmapped(world);
         if (view == "textured")
         {
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };
@@ -221,6 +222,50 @@ public static class ProbeScene
             board.Transform.LocalScale = new Vector3(3, 3, 1);
             board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture };
         }
+    }
+
+    /// <summary>Light of the dark and the bright texel of the "lightmap" view's lightmap.</summary>
+    public const float LightmapDark = 0.25f, LightmapBright = 1f;
+
+    /// <summary>
+    /// "lightmap": the front view plus three grey lit quads at z = -3 in front of everything: "Mapped" at (-1.5, 0.8)
+    /// takes a 2x1 RGBM lightmap, dark on its left texel and bright on its right, over its whole face; "Offset" at
+    /// (1.5, 0.8) takes the same lightmap through a scale-offset that shows the dark texel only; "Plain" at (0, -1)
+    /// has no lightmap.
+    /// </summary>
+    private static void AddLightmapped(World world)
+    {
+        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        lightmap.SetPixels32([Rgbm(LightmapDark, world.Lightmaps.RgbmRange), Rgbm(LightmapBright, world.Lightmaps.RgbmRange)]);
+        lightmap.Apply();
+        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
+        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+
+        var grey = new Material(Shader.Find("Standard")!) { Color = new Color(0.5f, 0.5f, 0.5f, 1f) };
+        Mesh mesh = Primitives.Quad.Copy();
+        mesh.Uv2 = mesh.Uv;
+        AddLightmappedQuad("Mapped", new Vector3(-1.5f, 0.8f, -3f), new Vector3(1.6f, 1.2f, 1f), mesh, grey, 0, new Vector4(1, 1, 0, 0));
+        AddLightmappedQuad("Offset", new Vector3(1.5f, 0.8f, -3f), new Vector3(1.6f, 1.2f, 1f), mesh, grey, 0, new Vector4(0.5f, 1, 0, 0));
+        AddLightmappedQuad("Plain", new Vector3(0f, -1f, -3f), new Vector3(1.6f, 1f, 1f), mesh, grey, -1, new Vector4(1, 1, 0, 0));
+    }
+
+    private static Color32 Rgbm(float light, float range)
+    {
+        int a = Math.Clamp((int)MathF.Ceiling(light / range * 255f), 1, 255);
+        int c = Math.Clamp((int)MathF.Round(light / (range * a / 255f) * 255f), 0, 255);
+        return new Color32((byte)c, (byte)c, (byte)c, (byte)a);
+    }
+
+    private static void AddLightmappedQuad(string name, Vector3 position, Vector3 scale, Mesh mesh, Material material, int index, Vector4 scaleOffset)
+    {
+        var node = new Node(name);
+        node.Transform.Position = position;
+        node.Transform.LocalScale = scale;
+        node.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.LightmapIndex = index;
+        renderer.LightmapScaleOffset = scaleOffset;
     }
 
     private static void AddLines(Camera main)

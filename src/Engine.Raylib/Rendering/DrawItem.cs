@@ -16,4 +16,7 @@ internal struct DrawItem
     public int LayerBit;
     public bool Transparent;
     public float SortKey;
+    /// <summary>The colour lightmap of the renderer's table entry, or none.</summary>
+    public Texture2D? Lightmap;
+    public Vector4 LightmapScaleOffset;
 }

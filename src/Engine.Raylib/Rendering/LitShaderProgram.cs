@@ -12,6 +12,7 @@ internal sealed class LitShaderProgram : IDisposable
     private readonly int _dirCount, _dirToLight, _dirColor;
     private readonly int _localCount, _localPosRange, _localColor, _localSpot;
     private readonly int _fogMode, _fogColor, _fogParams, _cameraPos;
+    private readonly int _useLightmap, _lightmapScaleOffset, _lightmapRgbmRange;
 
     public RlShader Shader { get; }
 
@@ -40,6 +41,9 @@ internal sealed class LitShaderProgram : IDisposable
         _fogColor = Loc("fogColor");
         _fogParams = Loc("fogParams");
         _cameraPos = Loc("cameraPos");
+        _useLightmap = Loc("useLightmap");
+        _lightmapScaleOffset = Loc("lightmapScaleOffset");
+        _lightmapRgbmRange = Loc("lightmapRgbmRange");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -52,6 +56,15 @@ internal sealed class LitShaderProgram : IDisposable
         Raylib.SetShaderValue(Shader, _alphaCutoff, alphaCutoff, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _opaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _uvScaleOffset, uvScaleOffset, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The lightmap of the next draw (its texture is bound as the second map), or none.</summary>
+    public void SetLightmap(bool use, Vector4 scaleOffset, float rgbmRange)
+    {
+        Raylib.SetShaderValue(Shader, _useLightmap, use ? 1 : 0, ShaderUniformDataType.Int);
+        if (!use) return;
+        Raylib.SetShaderValue(Shader, _lightmapScaleOffset, scaleOffset, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _lightmapRgbmRange, rgbmRange, ShaderUniformDataType.Float);
     }
 
     public void SetScene(SceneLighting s, Vector3 cameraPosition)

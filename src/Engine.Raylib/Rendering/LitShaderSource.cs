@@ -3,7 +3,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// GLSL 330 sources of the one program every material draws with: main colour x main texture, lit by ambient
 /// (sky / equator / ground by normal), up to <see cref="MaxDirectionalLights"/> directional lights and
-/// <see cref="MaxLocalLights"/> point or spot lights, with optional fog. Lighting and fog are computed in the
+/// <see cref="MaxLocalLights"/> point or spot lights, then multiplied by the renderer's lightmap (on the second uv
+/// channel, through the renderer's scale and offset), with optional fog. Lighting and fog are computed in the
 /// engine's own (left-handed) world space; only the view matrix mirrors z for OpenGL.
 /// </summary>
 internal static class LitShaderSource
@@ -17,19 +18,23 @@ internal static class LitShaderSource
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
 
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvScaleOffset;
+        uniform vec4 lightmapScaleOffset;
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
+        out vec2 fragLightmapUv;
 
         void main()
         {
+            fragLightmapUv = vertexTexCoord2 * lightmapScaleOffset.xy + lightmapScaleOffset.zw;
             fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
             fragUv = vertexTexCoord * uvScaleOffset.xy + uvScaleOffset.zw;
@@ -46,8 +51,13 @@ internal static class LitShaderSource
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColor;
+        in vec2 fragLightmapUv;
 
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform int useLightmap;
+        // 0: the texel is the light; above 0: RGBM with this range.
+        uniform float lightmapRgbmRange;
         uniform vec4 mainColor;
         uniform int lit;
         uniform int useVertexColor;
@@ -130,7 +140,14 @@ internal static class LitShaderSource
                     }
                 }
                 rgb *= light;
-
+            }
+            if (useLightmap == 1)
+            {
+                vec4 lm = texture(texture1, fragLightmapUv);
+                rgb *= lightmapRgbmRange > 0.0 ? lm.rgb * (lm.a * lightmapRgbmRange) : lm.rgb;
+            }
+            if (lit == 1)
+            {
                 if (fogMode != 0)
                 {
                     float d = length(fragWorldPos - cameraPos);

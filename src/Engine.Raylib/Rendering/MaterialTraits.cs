@@ -23,9 +23,11 @@ internal static class MaterialTraits
     public static bool IsUnlit(Material m)
     {
         string name = ShaderName(m);
-        // Lightmaps are not drawn yet: a lightmap-only surface shows its texture as it is rather than going dark.
+        // A lightmap-only surface takes no realtime light: its lightmap alone lights it.
         return name.Contains("Unlit", StringComparison.Ordinal) || Has(name, "Lightmap-only") || Has(name, "Particles/");
     }
+
+    public static bool IsLightmapOnly(Material m) => Has(ShaderName(m), "Lightmap-only");
 
     public static bool UsesVertexColor(Material m)
     {

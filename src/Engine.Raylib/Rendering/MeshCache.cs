@@ -48,7 +48,7 @@ internal sealed class MeshCache : IDisposable
         ReadOnlySpan<Color> colors = mesh.ColorSpan;
         Vector4[] colorVectors = colors.Length == vertices.Length ? ToVectors(colors) : [];
         for (int s = 0; s < subCount; s++)
-            entry.Present[s] = MeshUploader.TryUpload(vertices, mesh.NormalSpan, mesh.UvSpan, colorVectors, mesh.SubMeshSpan(s), out entry.SubMeshes[s]);
+            entry.Present[s] = MeshUploader.TryUpload(vertices, mesh.NormalSpan, mesh.UvSpan, mesh.Uv2Span, colorVectors, mesh.SubMeshSpan(s), out entry.SubMeshes[s]);
     }
 
     private static Vector4[] ToVectors(ReadOnlySpan<Color> colors)

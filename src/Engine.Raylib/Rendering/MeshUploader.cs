@@ -14,12 +14,18 @@ internal static unsafe class MeshUploader
 {
     private const int MaxIndexedVertices = ushort.MaxValue;
 
+    /// <summary>As below, for a mesh without a second uv channel.</summary>
+    public static bool TryUpload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> triangles, out RlMesh mesh) =>
+        TryUpload(vertices, normals, uv, default, colors, triangles, out mesh);
+
     /// <summary>Uploads the triangles <paramref name="triangles"/> (indices into the vertex arrays) as one raylib mesh.
     /// Only the vertices the triangles use are uploaded. Returns false when there is nothing to draw.</summary>
     public static bool TryUpload(
         ReadOnlySpan<Vector3> vertices,
         ReadOnlySpan<Vector3> normals,
         ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Vector2> uv2,
         ReadOnlySpan<Vector4> colors,
         ReadOnlySpan<int> triangles,
         out RlMesh mesh)
@@ -47,6 +53,8 @@ internal static unsafe class MeshUploader
 
         bool hasNormals = normals.Length == vertices.Length;
         bool hasUv = uv.Length == vertices.Length;
+        // Lightmaps are laid out on the second channel; a mesh without one uses its first, as lightmappers do.
+        ReadOnlySpan<Vector2> lightmapUv = uv2.Length == vertices.Length ? uv2 : hasUv ? uv : default;
         bool hasColors = colors.Length == vertices.Length;
         Vector3[]? computedNormals = hasNormals ? null : ComputeNormals(vertices, triangles);
 
@@ -58,6 +66,7 @@ internal static unsafe class MeshUploader
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 3), sizeof(float));
         mesh.Normals = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 3), sizeof(float));
         mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 2), sizeof(float));
+        mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 2), sizeof(float));
         mesh.Colors = hasColors ? (byte*)NativeMemory.Alloc((nuint)(outVertexCount * 4)) : null;
         mesh.Indices = indexed ? (ushort*)NativeMemory.Alloc((nuint)tris.Count, sizeof(ushort)) : null;
 
@@ -75,6 +84,9 @@ internal static unsafe class MeshUploader
             Vector2 t = hasUv ? uv[src] : Vector2.Zero;
             mesh.TexCoords[i * 2] = t.X;
             mesh.TexCoords[i * 2 + 1] = t.Y;
+            Vector2 t2 = lightmapUv.Length > 0 ? lightmapUv[src] : Vector2.Zero;
+            mesh.TexCoords2[i * 2] = t2.X;
+            mesh.TexCoords2[i * 2 + 1] = t2.Y;
             if (hasColors)
             {
                 Vector4 c = colors[src];
@@ -120,10 +132,12 @@ internal static unsafe class MeshUploader
         NativeMemory.Free(mesh.Vertices);
         NativeMemory.Free(mesh.Normals);
         NativeMemory.Free(mesh.TexCoords);
+        NativeMemory.Free(mesh.TexCoords2);
         NativeMemory.Free(mesh.Colors);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.TexCoords = null;
+        mesh.TexCoords2 = null;
         mesh.Colors = null;
     }
 

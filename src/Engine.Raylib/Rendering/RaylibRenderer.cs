@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly SurfaceCache _surfaces = new();
     private readonly GeneratedGeometry _generated = new();
     private readonly SceneLighting _lighting = new();
+    private LightmapEncoding _lightmapEncoding;
+    private float _lightmapRgbmRange;
     // Used instead of _lighting when some light is limited to some layers: one light set per layer.
     private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
     private bool _lightingPerLayer;
@@ -359,6 +361,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
         Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
+        Texture2D? lightmap = LightmapOf(node.World, renderer);
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
             if (!gpu.Present[s]) continue;
@@ -375,12 +378,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Surface = surface,
                 LayerBit = layerBit,
                 Transparent = surface.Transparent,
+                Lightmap = lightmap,
+                LightmapScaleOffset = renderer.LightmapScaleOffset,
             });
         }
     }
 
+    /// <summary>The colour lightmap a renderer's index names in the world's table; 254 and beyond mean none.</summary>
+    private static Texture2D? LightmapOf(World world, Renderer renderer)
+    {
+        int index = renderer.LightmapIndex;
+        if (index < 0 || index >= NoLightmapIndex) return null;
+        return world.Lightmaps.Get(index)?.LightmapColor is { } t && EngineObject.Exists(t) ? t : null;
+    }
+
+    private const int NoLightmapIndex = 254;
+
     private void GatherLighting(World world)
     {
+        _lightmapEncoding = world.Lightmaps.Encoding;
+        _lightmapRgbmRange = world.Lightmaps.RgbmRange;
         IReadOnlyList<Light> lights = world.Lights;
         _lightingPerLayer = false;
         for (int i = 0; i < lights.Count; i++)
@@ -570,7 +587,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         Surface sf = item.Surface;
-        Raylib_cs.Texture2D texture = default;
+        Raylib_cs.Texture2D texture = default, lightmapTexture = default;
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
@@ -581,6 +598,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
         _program!.SetSurface(sf.Color, sf.Lit, sf.VertexColor, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
+        _program.SetLightmap(lightmapped, item.LightmapScaleOffset,
+            _lightmapEncoding == LightmapEncoding.Rgbm ? MathF.Max(_lightmapRgbmRange, 1e-3f) : 0f);
+        // An id of 0 leaves the second sampler unbound.
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmapped ? lightmapTexture : default;
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -621,7 +643,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (transparent)
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
         _program!.SetSurface(sf.Color, lit, vertexColor: true, cutoff, opaque: !transparent, uv);
+        _program.SetLightmap(false, default, 0f);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -645,6 +669,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // The material's maps belong to raylib; its shader is ours and is unloaded with the program.
             _rlMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
+            _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             Raylib.UnloadMaterial(_rlMaterial);
             _program.Dispose();
             _program = null;

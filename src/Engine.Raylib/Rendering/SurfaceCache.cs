@@ -10,6 +10,8 @@ internal sealed class Surface
     public int ShaderQueue;
     public bool Transparent;
     public bool Lit;
+    /// <summary>Multiplied by the renderer's lightmap: lit surfaces and lightmap-only ones.</summary>
+    public bool TakesLightmap;
     public bool VertexColor;
     public bool DoubleSided;
     public bool OnTop;
@@ -42,6 +44,7 @@ internal sealed class SurfaceCache
             s.ShaderQueue = shader.RenderQueue;
             s.Transparent = MaterialTraits.IsTransparent(m);
             s.Lit = !MaterialTraits.IsUnlit(m);
+            s.TakesLightmap = s.Lit || MaterialTraits.IsLightmapOnly(m);
             s.VertexColor = MaterialTraits.UsesVertexColor(m);
             s.DoubleSided = MaterialTraits.IsDoubleSided(m);
             s.OnTop = MaterialTraits.IsOnTop(m);

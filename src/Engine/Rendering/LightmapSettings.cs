@@ -26,5 +26,11 @@ public sealed class LightmapSettings
 
     public LightmapsMode Mode { get; set; } = LightmapsMode.NonDirectional;
 
+    /// <summary>How the colour lightmaps store light; the scene-file reader makes RGBM lightmaps.</summary>
+    public LightmapEncoding Encoding { get; set; } = LightmapEncoding.Rgbm;
+
+    /// <summary>The largest light an RGBM texel can hold.</summary>
+    public float RgbmRange { get; set; } = 8f;
+
     public int Version { get; private set; }
 }

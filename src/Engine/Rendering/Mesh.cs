@@ -116,6 +116,7 @@ public class Mesh : EngineObject
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<Vector3> NormalSpan => _normals;
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
     internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
 

@@ -30,4 +30,10 @@ public sealed class RenderSettings
     public float FlareStrength { get; set; } = 1f;
     public float FlareFadeSpeed { get; set; } = 3f;
     public Color SubtractiveShadowColor { get; set; } = new(0.42f, 0.478f, 0.627f, 1f);
+
+    /// <summary>Bumped by <see cref="UpdateEnvironment"/>; a renderer that caches derived lighting rebuilds it on change.</summary>
+    public int EnvironmentVersion { get; private set; }
+
+    /// <summary>Asks for the environment lighting derived from these settings (ambient, sky reflections) to be recomputed.</summary>
+    public void UpdateEnvironment() => EnvironmentVersion++;
 }

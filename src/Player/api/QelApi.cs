@@ -92,6 +92,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HVScene.ResetClassState();
         ruvamo.serializer.RMDeserializer.ResetClassState();
         HVPreserveLightmapUVs.ResetClassState();
+        LightingClassState.Reset();
         QelIsoCamera.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();

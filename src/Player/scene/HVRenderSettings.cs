@@ -4,14 +4,19 @@ namespace Qelvane;
 
 /// <summary>
 /// A set of environment settings (ambient light, fog, reflections, sky). The API object captures the engine's settings
-/// at wake-up as the default; scenes bring their own, which are stacked over the default and dropped on unload.
+/// at wake-up as the default; scenes bring their own, which are stacked over the default: applying a set pushes it,
+/// disabling the set on top pops it and applies the one below, and unloading returns to the default alone.
 /// </summary>
-public class HVRenderSettings : HVBaseBehaviour
+public class HVRenderSettings : HVBaseBehaviour, IQelDeserializerCallback
 {
+    internal const string k_SkyProbeResource = "Sky Probe";
+
     static readonly List<HVRenderSettings> s_stack = [];
     static HVRenderSettings? s_default;
     static HVRenderSettings? s_lastApplied;
+    static ReflectionProbe? s_skyProbe;
 
+    public bool activateOnStart;
     public Color ambientLight;
     public float flareStrength;
     public bool fog;
@@ -21,22 +26,33 @@ public class HVRenderSettings : HVBaseBehaviour
     public FogMode fogMode;
     public float fogStartDistance;
     public float haloStrength;
-    public bool activateOnStart;
+    public Material? skybox;
     public AmbientMode ambientMode;
+    public float[]? ambientProbe;
     public Color ambientEquatorColor;
     public Color ambientGroundColor;
     public float ambientIntensity;
     public Color ambientSkyColor;
+    public Texture? customReflection;
     public DefaultReflectionMode defaultReflectionMode;
     public int defaultReflectionResolution;
     public float flareFadeSpeed;
+    public int reflectionBounces;
     public float reflectionIntensity;
     public Color subtractiveShadowColor;
-    public float[]? ambientProbe;
     public Light? sun;
     public bool hasValues;
-    public Material? skybox;
-    public Texture? customReflection;
+    bool _isSetup;
+
+    /// <summary>The set on top of the stack, or none.</summary>
+    public static HVRenderSettings? Active
+    {
+        get
+        {
+            Prune();
+            return s_stack.Count > 0 ? s_stack[^1] : null;
+        }
+    }
 
     /// <summary>The default settings; setting them also puts them on the settings stack.</summary>
     public static HVRenderSettings? Default
@@ -49,29 +65,73 @@ public class HVRenderSettings : HVBaseBehaviour
         }
     }
 
+    /// <summary>The set applied last (it may have been popped since).</summary>
+    public static HVRenderSettings? LastApplied => Exists(s_lastApplied) ? s_lastApplied : null;
+
+    /// <summary>The settings stack, bottom first.</summary>
+    public static IReadOnlyList<HVRenderSettings> Stack
+    {
+        get
+        {
+            Prune();
+            return s_stack;
+        }
+    }
+
+    /// <summary>The sky probe made on first need, or none.</summary>
+    public static ReflectionProbe? SkyProbe => Exists(s_skyProbe) ? s_skyProbe : null;
+
     internal static void ResetClassState()
     {
         s_stack.Clear();
         s_default = null;
         s_lastApplied = null;
+        s_skyProbe = null;
+    }
+
+    // A set destroyed while below the top leaves the stack with it, so that popping never re-applies a dead set.
+    static void Prune() => s_stack.RemoveAll(s => !Exists(s));
+
+    protected override void OnEnable()
+    {
+        if (_isSetup || activateOnStart) ApplyToScene();
+        _isSetup = true;
+    }
+
+    protected override void OnDisable() => popFromStack();
+
+    /// <summary>When this set is on top and is not the default, it leaves the stack and the set below is applied.</summary>
+    public void popFromStack()
+    {
+        if (Active != this || this == Default) return;
+        s_stack.RemoveAt(s_stack.Count - 1);
+        Active?.ApplyToScene();
+    }
+
+    public void didFinishDeserialization()
+    {
+        if (activateOnStart) ApplyToScene();
     }
 
     /// <summary>Captures the engine's current environment settings.</summary>
     public void LoadFromScene()
     {
         var r = World.Current.RenderSettings;
-        ambientLight = r.AmbientLight;
-        ambientMode = r.AmbientMode;
         ambientEquatorColor = r.AmbientEquatorColor;
         ambientGroundColor = r.AmbientGroundColor;
         ambientIntensity = r.AmbientIntensity;
         ambientSkyColor = r.AmbientSkyColor;
+        customReflection = r.CustomReflection;
         defaultReflectionMode = r.DefaultReflectionMode;
         defaultReflectionResolution = r.DefaultReflectionResolution;
-        reflectionIntensity = r.ReflectionIntensity;
-        customReflection = r.CustomReflection;
-        flareStrength = r.FlareStrength;
         flareFadeSpeed = r.FlareFadeSpeed;
+        reflectionBounces = r.ReflectionBounces;
+        reflectionIntensity = r.ReflectionIntensity;
+        subtractiveShadowColor = r.SubtractiveShadowColor;
+        sun = r.Sun;
+        ambientMode = r.AmbientMode;
+        ambientLight = r.AmbientLight;
+        flareStrength = r.FlareStrength;
         fog = r.Fog;
         fogColor = r.FogColor;
         fogDensity = r.FogDensity;
@@ -79,13 +139,11 @@ public class HVRenderSettings : HVBaseBehaviour
         fogMode = r.FogMode;
         fogStartDistance = r.FogStartDistance;
         haloStrength = r.HaloStrength;
-        subtractiveShadowColor = r.SubtractiveShadowColor;
         skybox = r.Skybox;
-        sun = r.Sun;
         hasValues = true;
     }
 
-    /// <summary>Gives these settings to the engine's environment.</summary>
+    /// <summary>Gives these settings to the engine's environment and tells the host whether a sky is drawn.</summary>
     public void ApplyToScene()
     {
         if (!hasValues)
@@ -98,22 +156,24 @@ public class HVRenderSettings : HVBaseBehaviour
             LogWarning(Node.Name + "[QelRenderSettings] cannot apply, already active");
             return;
         }
+        s_lastApplied = this;
         try
         {
-            s_lastApplied = this;
-            if (this != s_default) s_stack.Add(this);
+            if (this != Default && Active != this) s_stack.Add(this);
             var r = World.Current.RenderSettings;
             r.AmbientEquatorColor = ambientEquatorColor;
             r.AmbientGroundColor = ambientGroundColor;
             r.AmbientIntensity = ambientIntensity;
+            // The engine keeps the flat ambient and the sky colour in one value: the flat colour, written later, wins.
             r.AmbientSkyColor = ambientSkyColor;
             r.CustomReflection = customReflection;
             r.DefaultReflectionMode = defaultReflectionMode;
             r.DefaultReflectionResolution = defaultReflectionResolution;
             r.FlareFadeSpeed = flareFadeSpeed;
+            r.ReflectionBounces = reflectionBounces;
             r.ReflectionIntensity = reflectionIntensity;
             r.SubtractiveShadowColor = subtractiveShadowColor;
-            r.Sun = sun;
+            r.Sun = Exists(sun) ? sun : null;
             r.AmbientMode = ambientMode;
             r.AmbientLight = ambientLight;
             r.FlareStrength = flareStrength;
@@ -124,14 +184,38 @@ public class HVRenderSettings : HVBaseBehaviour
             r.FogMode = fogMode;
             r.FogStartDistance = fogStartDistance;
             r.HaloStrength = haloStrength;
-            r.Skybox = skybox;
-            if (skybox != null) QelApi.requestOpaqueControllerBackground();
+
+            var sky = Exists(skybox) ? skybox : null;
+            if (sky != null && (sky.Shader.Name.Contains("Procedural", StringComparison.Ordinal)
+                                || defaultReflectionMode == DefaultReflectionMode.Skybox))
+            {
+                RenderSkyProbe();
+            }
+            r.Skybox = sky;
+            if (sky != null) QelApi.requestOpaqueControllerBackground();
             else QelApi.requestClearControllerBackground();
+            r.UpdateEnvironment();
         }
         catch (Exception e)
         {
             LogException(e);
         }
+    }
+
+    static void RenderSkyProbe()
+    {
+        if (!Exists(s_skyProbe))
+        {
+            s_skyProbe = QelUtil.InstantiateFromResource<ReflectionProbe>(k_SkyProbeResource);
+            if (s_skyProbe == null)
+            {
+                Qel.LogWarning("no resource \"" + k_SkyProbeResource + "\": the sky is not captured for reflections");
+                return;
+            }
+            var root = s_skyProbe.Node.Transform.Root.Node;
+            root.World.KeepAcrossLoads(root);
+        }
+        s_skyProbe!.RenderProbe();
     }
 
     /// <summary>Empties the settings stack and applies the default settings again.</summary>

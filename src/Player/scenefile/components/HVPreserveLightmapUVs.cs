@@ -5,7 +5,7 @@ namespace Qelvane;
 
 /// <summary>
 /// Keeps a mesh renderer's lightmap placement and writes it back on the first enabled frame, after whatever
-/// else touched the renderer while the scene came up.
+/// else touched the renderer while the scene came up, and again whenever a lightmap set is (re)applied.
 /// </summary>
 public class HVPreserveLightmapUVs : Behaviour
 {
@@ -18,10 +18,12 @@ public class HVPreserveLightmapUVs : Behaviour
 
     public bool stored;
 
+    private MeshRenderer? _renderer;
+
     public static IReadOnlyList<HVPreserveLightmapUVs> instances => Instances;
 
     /// <summary>When set, the index is written back whatever the length of the lightmap table.</summary>
-    public static bool sceneBuilderMode { get; set; }
+    public static bool SceneBuilderMode { get; set; }
 
     protected override void Awake() => Instances.Add(this);
 
@@ -29,22 +31,53 @@ public class HVPreserveLightmapUVs : Behaviour
 
     protected override void Update()
     {
-        ApplyUV(true);
+        TakeRenderer();
+        if (stored && _renderer != null) RestoreUVs(true);
+    }
+
+    private void TakeRenderer()
+    {
+        if (!Exists(_renderer)) _renderer = Node.GetComponent<MeshRenderer>();
+    }
+
+    /// <summary>Remembers the renderer's current placement (the index alone with <paramref name="indexOnly"/>).</summary>
+    public void SaveUV(bool indexOnly)
+    {
+        TakeRenderer();
+        if (_renderer == null) return;
+        if (!indexOnly) storedUvs = _renderer.LightmapScaleOffset;
+        storedIndex = _renderer.LightmapIndex;
+        stored = true;
+    }
+
+    /// <summary>Writes the stored placement back; with <paramref name="restoreIndex"/> also the index, and the job is done.</summary>
+    public void RestoreUVs(bool restoreIndex)
+    {
+        if (_renderer == null) return;
+        _renderer.LightmapScaleOffset = storedUvs;
+        if (!restoreIndex) return;
+        if (SceneBuilderMode || storedIndex < Node.World.Lightmaps.Count) _renderer.LightmapIndex = storedIndex;
         Enabled = false;
     }
 
     public void ApplyUV(bool restoreIndex)
     {
-        if (!stored) return;
-        var renderer = Node.GetComponent<MeshRenderer>();
-        if (renderer is null) return;
-        renderer.LightmapScaleOffset = storedUvs;
-        if (restoreIndex && (sceneBuilderMode || storedIndex < Node.World.Lightmaps.Count)) renderer.LightmapIndex = storedIndex;
+        TakeRenderer();
+        if (stored) RestoreUVs(restoreIndex);
+    }
+
+    /// <summary>After a lightmap table change every live instance writes its placement back.</summary>
+    public static void OnApplyLightmaps()
+    {
+        foreach (var p in Instances.ToArray())
+        {
+            if (Exists(p)) p.ApplyUV(true);
+        }
     }
 
     internal static void ResetClassState()
     {
         Instances.Clear();
-        sceneBuilderMode = false;
+        SceneBuilderMode = false;
     }
 }
