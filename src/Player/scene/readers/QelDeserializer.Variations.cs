@@ -100,6 +100,7 @@ public static partial class QelDeserializer
     static void ReadStyleMaterialSet(HVVariationStyle style, QelVariationMaterialObject set, RMDataReader r)
     {
         int k = r.ReadUInt16();
+        r.RequireElements(k, 4, "material hashes");
         set.materials = new Material?[k];
         for (var j = 0; j < k; j++)
         {
