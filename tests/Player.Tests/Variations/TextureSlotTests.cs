@@ -157,6 +157,10 @@ public class TextureSlotTests : IDisposable
         { "no such file", "missing.png" },
         { "a name climbing out of the scene folder", "../outside.png" },
         { "an absolute name", "/outside.png" },
+        { "a drive-relative name", "C:outside.png" },
+        { "a name with a folder of its own", "..\\outside.png" },
+        { "a name with a nul", "out\0side.png" },
+        { "a name that is only a parent", ".." },
     };
 
     [Theory]

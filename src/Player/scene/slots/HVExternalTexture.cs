@@ -189,9 +189,23 @@ public class HVExternalTexture : HVBaseBehaviour, IQelMetaObject
         foreach (var candidate in candidates)
         {
             var path = getFilePath(candidate);
-            if (File.Exists(path)) return path;
+            if (IsInside(contentDirectory, path) && File.Exists(path)) return path;
         }
         return null;
+    }
+
+    // A name from a scene file must not reach beyond the scene's folder (a drive-relative name would on Windows).
+    static bool IsInside(string folder, string path)
+    {
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            return Path.GetFullPath(path).StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     void LoadIntoNewTexture(string path)
