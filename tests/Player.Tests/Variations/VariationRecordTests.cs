@@ -261,6 +261,29 @@ public class VariationRecordTests
         if (which is [_, 2]) Assert.Same(Loaded(run, "Paint"), slot.targetMaterial);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_texture_slot_from_a_file_loads_the_image_beside_the_scene_once_the_scene_is_up(bool withMaterial)
+    {
+        using var run = new LoaderRun();
+        ImageDecoder.DecodeInline = true;
+        var (b, h) = LoaderFixtures.Scene();
+        var a = AddAssets(b);
+        b.AddNode("Slot", h.Root, Vector3.Zero, Vector3.Zero, null,
+            new RMSerializedComponent("HVExternalTexture", withMaterial ? [a.marble, a.paint] : [a.marble], W.ExternalTexture("images/marble.png")));
+        File.WriteAllBytes(Path.Combine(run.Folder, "marble-sd.png"), ContentFixtures.PngBytes(8, 8));
+        run.Load(run.Write(b));
+        run.Step(3);
+
+        var slot = run.Find("Slot").GetComponent<HVExternalTexture>()!;
+        Assert.True(slot.loaded);
+        Assert.Equal(8, slot.highresTexture!.Width);
+        if (withMaterial) Assert.Same(slot.highresTexture, Loaded(run, "Paint").MainTexture);
+        else Assert.Same(RMDeserializer.LoadedAssets.OfType<Texture2D>().First(t => t.Name == "marble"), slot.highresTexture);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_material_slot_binds_its_material_and_a_wrong_kind_or_none_leaves_it_empty()
     {
