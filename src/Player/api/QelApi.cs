@@ -98,6 +98,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HVCrossSectionManager.ResetClassState();
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
         QelDebugTools.ResetClassState();
+        QelVariationManager.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

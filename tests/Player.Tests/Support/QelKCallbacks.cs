@@ -41,7 +41,7 @@ public static class QelKCallbacks
     public static void didTakeScreenshot(string path) => Host.Record(nameof(didTakeScreenshot), path);
 
     public static bool isVisible() => Host.Answer(nameof(isVisible), Host.Visible);
-    public static float getDisplayScale() => Host.Answer(nameof(getDisplayScale), 1f);
+    public static float getDisplayScale() => Host.Answer(nameof(getDisplayScale), Host.DisplayScale);
     public static float getOnTableTrackableScale(string id) => Host.Answer(nameof(getOnTableTrackableScale), 1f, id);
     public static float getOnTableTrackableRotation(string id) => Host.Answer(nameof(getOnTableTrackableRotation), 0f, id);
     public static string getString(string id, string preset) => Host.Answer(nameof(getString), preset, id, preset);

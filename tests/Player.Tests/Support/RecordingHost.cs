@@ -9,6 +9,7 @@ public sealed class RecordingHost
     public bool Visible { get; set; } = true;
     public bool Slow { get; set; }
     public bool Legacy { get; set; }
+    public float DisplayScale { get; set; } = 1f;
     public int RequiredContext { get; set; } = 1;
     public bool RequestContextAnswer { get; set; } = true;
     public bool TriggersEnabled { get; set; } = true;

@@ -29,10 +29,13 @@ public class QelMaterialMapping : HVBaseBehaviour
 
     public bool stored => _stored;
 
+    /// <summary>Whether the snapshot is taken when the component wakes; subclasses may put it off to their first switch.</summary>
+    protected virtual bool snapshotOnWake => true;
+
     protected override void DidCreate()
     {
         base.DidCreate();
-        storeMaterialsForRenderers();
+        if (snapshotOnWake) storeMaterialsForRenderers();
     }
 
     bool Excluded(MeshRenderer renderer)
