@@ -99,6 +99,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
         QelDebugTools.ResetClassState();
         QelVariationManager.ResetClassState();
+        HV2AxisInteraction.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

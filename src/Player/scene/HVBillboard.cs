@@ -11,11 +11,15 @@ public class HVBillboard : HVBaseBehaviour
 {
     public enum Axis { up = 0, down = 1, left = 2, right = 3, forward = 4, back = 5 }
 
+    /// <summary>Face toward the camera instead of away from it.</summary>
     public bool reverseFace;
+    /// <summary>Turn about the world vertical only.</summary>
     public bool singleAxis;
+    /// <summary>The node axis that serves as up.</summary>
     public Axis axis = Axis.up;
+    /// <summary>The hotspot whose button this is, or none.</summary>
     public QelTrigger? trigger;
-    Vector3 _up = Vector3.UnitY;
+    Vector3 _axis = Vector3.UnitY;
 
     /// <summary>The direction of an axis; unknown values count as up.</summary>
     public static Vector3 GetAxis(Axis axis) => axis switch
@@ -29,20 +33,23 @@ public class HVBillboard : HVBaseBehaviour
         _ => new Vector3(0f, 1f, 0f),
     };
 
-    protected override void Start() => _up = GetAxis(axis);
+    protected override void Start()
+    {
+        _transform = Transform;
+        _axis = GetAxis(axis);
+    }
 
     protected override void Update()
     {
-        var camera = QelBaseCamera.ActiveCameraTransform;
-        if (camera == null) return;
-        var position = Transform.Position;
-        var away = position - camera.Position;
-        if (reverseFace) away = -away;
-        if (singleAxis) away.Y = 0f;
-        if (away.LengthSquared() < 1e-12f) return;
-        var up = _up;
-        if (MathF.Abs(Vector3.Dot(Vector3.Normalize(away), up)) > 0.9999f) return;
-        Transform.LookAt(position + away, up);
+        if (QelBaseCamera.ActiveCamera is not { } camera) return;
+        var t = _transform ??= Transform;
+        var position = t.Position;
+        var sight = position - camera.Position;
+        // At the camera's own position there is no line of sight: the node keeps its rotation.
+        if (QuaternionUtil.NearlyEqual(sight, Vector3.Zero)) return;
+        var q = QuaternionUtil.LookRotation(sight, Vector3.UnitY);
+        var d = Vector3.Transform(new Vector3(0f, 0f, reverseFace ? -1f : 1f), q);
+        t.LookAt(position + new Vector3(d.X, singleAxis ? 0f : d.Y, d.Z), Vector3.Transform(_axis, q));
     }
 
     // Messages sent by name by the input manager and the gaze pointer.
