@@ -256,10 +256,18 @@ public class HVBezierCurve : HVBaseBehaviour
         if (vectors is null || vectors.Length == 0) return Vector3.Zero;
         t = Math.Clamp(t, 0f, 1f);
         int n = vectors.Length - 1;
-        var sum = Vector3.Zero;
+        double x = 0, y = 0, z = 0;
+        // The weights in double precision: integer coefficients overflow from 34 control vectors on.
+        double coefficient = 1;
         for (int j = 0; j <= n; j++)
-            sum += BinomialCoefficient(j, n) * MathF.Pow(1f - t, n - j) * MathF.Pow(t, j) * vectors[j];
-        return sum;
+        {
+            if (j > 0) coefficient = coefficient * (n - j + 1) / j;
+            double weight = coefficient * Math.Pow(1 - t, n - j) * Math.Pow(t, j);
+            x += weight * vectors[j].X;
+            y += weight * vectors[j].Y;
+            z += weight * vectors[j].Z;
+        }
+        return new Vector3((float)x, (float)y, (float)z);
     }
 
     /// <summary>
