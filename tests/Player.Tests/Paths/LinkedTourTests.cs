@@ -28,6 +28,16 @@ sealed class ProbeStop : QelTrigger
     public override void OnUnselect() => Around("unselect", base.OnUnselect);
 }
 
+/// <summary>A stop whose own action steps the active tour on, as an event stop sending the step command does.</summary>
+sealed class AdvancingStop : QelTrigger
+{
+    public override void TriggerAction(bool byHuman)
+    {
+        base.TriggerAction(byHuman);
+        HVLinkedTour.activeTour?.NextStop();
+    }
+}
+
 public class LinkedTourTests : IDisposable
 {
     readonly HotspotFixture f = new();
@@ -286,6 +296,26 @@ public class LinkedTourTests : IDisposable
         tour.Enabled = true;
         Assert.Null(HVLinkedTour.activeTour);
         Assert.DoesNotContain(TourEvents, e => e.code == 3202);
+    }
+
+    [Fact]
+    public void Stops_that_step_the_tour_themselves_move_it_one_stop_per_frame()
+    {
+        var tour = new Node("Loop").AddComponent<HVLinkedTour>();
+        tour.tourStops = [f.Add<AdvancingStop>("A"), f.Add<AdvancingStop>("B"), f.Add<AdvancingStop>("C")];
+        // While the tour starts it is not active yet, so the first stop's own step finds no tour.
+        tour.StartTour();
+        f.Step();
+        Assert.Equal(0, tour.currentStop);
+        tour.NextStop();
+        var visited = new List<int> { tour.currentStop };
+        for (int i = 0; i < 4; i++)
+        {
+            f.Step();
+            visited.Add(tour.currentStop);
+        }
+        Assert.Equal([1, 2, 0, 1, 2], visited);
+        Assert.Equal(0, f.w.Logs.ErrorCount);
     }
 
     [Fact]

@@ -27,9 +27,11 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
     static QelTrigger? _activeStop;
     static bool _needsToResumeTour;
     static Vector3 _positionOfLastStop;
+    static int s_activating;
 
     internal static void ResetClassState()
     {
+        s_activating = 0;
         _registeredTours = null;
         _activeTour = null;
         _activeStop = null;
@@ -113,6 +115,7 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
     /// <summary>Starts at the first stop: activates and selects it, makes this the active tour and tells the host.</summary>
     public void StartTour()
     {
+        if (Deferred(StartTour)) return;
         activeStop?.OnUnselect();
         _currentStop = 0;
         _activeTour = null;
@@ -125,8 +128,11 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
         _currentStop = first;
         var stop = tourStops[first]!;
         _activeStop = stop;
-        stop.TriggerAction(false);
-        stop.OnSelect();
+        Activate(() =>
+        {
+            stop.TriggerAction(false);
+            stop.OnSelect();
+        });
         _activeTour = this;
         QelApi.DidTriggerEvent(QelApi.Event.TOUR_STARTED, Name);
     }
@@ -139,14 +145,48 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
 
     void Step(int direction)
     {
+        if (Deferred(() => Step(direction))) return;
         int index = NextUsableStop(_currentStop, direction);
         if (index < 0) return;
         activeStop?.OnUnselect();
         var stop = tourStops[index]!;
         _activeStop = stop;
         _currentStop = index;
-        stop.OnSelect();
-        stop.TriggerAction(false);
+        Activate(() =>
+        {
+            stop.OnSelect();
+            stop.TriggerAction(false);
+        });
+    }
+
+    static void Activate(Action activation)
+    {
+        s_activating++;
+        try
+        {
+            activation();
+        }
+        finally
+        {
+            s_activating--;
+        }
+    }
+
+    /// <summary>
+    /// A stop's own action may step the tour (an event stop that sends the step command): that step waits for the next
+    /// frame, so a tour whose stops advance it moves one stop per frame instead of recursing without end.
+    /// </summary>
+    bool Deferred(Action step)
+    {
+        if (s_activating == 0) return false;
+        QelApi.Dispatch(NextFrame(step), this);
+        return true;
+    }
+
+    System.Collections.IEnumerator NextFrame(Action step)
+    {
+        yield return null;
+        if (Exists(this)) step();
     }
 
     /// <summary>
