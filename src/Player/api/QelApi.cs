@@ -89,13 +89,13 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelInputManager.ResetClassState();
         QelUtil.ResetClassState();
         QelTrigger.ResetClassState();
+        HVLinkedTour.ResetClassState();
         HVScene.ResetClassState();
         ruvamo.serializer.RMDeserializer.ResetClassState();
         HVPreserveLightmapUVs.ResetClassState();
         QelIsoCamera.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
-        HVLinkedTour.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
