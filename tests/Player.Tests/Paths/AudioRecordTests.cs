@@ -113,6 +113,20 @@ public class AudioRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_record_that_ends_early_fails_and_the_emitter_keeps_the_settings_read_before_the_end()
+    {
+        var whole = new AudioSourcePayload { playOnAwake = false, volume = 0.25f, loop = true, spread = 45f, clipPath = "sounds/a.wav" }.ToBytes();
+        var node = new Node("Speaker");
+        // play flag, volume, loop flag: six bytes.
+        Assert.ThrowsAny<RMDataException>(() =>
+            QelDeserializer.DeserializeAudioSource(new RMSerializedComponent("AudioSource", null, whole[..6]), node));
+        var source = node.GetComponent<AudioSource>()!;
+        Assert.Equal((false, 0.25f, true, 0f), (source.PlayOnAwake, source.Volume, source.Loop, source.Spread));
+        w.Step(3);
+        Assert.Null(source.Clip);
+    }
+
+    [Fact]
     public void An_unknown_roll_off_or_velocity_mode_keeps_the_emitter_default()
     {
         var source = Read(new AudioSourcePayload { rolloffMode = 7, velocityUpdateMode = 200 });

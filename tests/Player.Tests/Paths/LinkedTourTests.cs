@@ -205,6 +205,21 @@ public class LinkedTourTests : IDisposable
         Assert.Null(HVLinkedTour.activeTour);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Stepping_after_the_list_became_shorter_than_the_current_index_stays_inside_it(bool forward, int expected)
+    {
+        var tour = Tour("Walk", 4);
+        tour.StartTour();
+        tour.PreviousStop();
+        Assert.Equal(3, tour.currentStop);
+        tour.tourStops = tour.tourStops[..2];
+        if (forward) tour.NextStop();
+        else tour.PreviousStop();
+        Assert.Equal(expected, tour.currentStop);
+    }
+
     [Fact]
     public void The_first_tour_to_wake_keeps_its_name_until_a_reader_registers_another()
     {

@@ -198,7 +198,8 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
         var stops = tourStops ?? [];
         int n = stops.Length;
         if (n == 0) return -1;
-        int index = from;
+        // A current index beyond a list that has since become shorter steps as from just past its end.
+        int index = Math.Clamp(from, -1, n);
         for (int tries = 0; tries < n; tries++)
         {
             index += direction;

@@ -26,28 +26,36 @@ public sealed class AudioSourcePayload
     public bool bypassReverbZones;
     public bool ignoreListenerPause;
 
-    public static AudioSourcePayload Read(RMDataReader r) => new()
+    public static AudioSourcePayload Read(RMDataReader r)
     {
-        playOnAwake = r.ReadBoolean(),
-        volume = r.ReadSingle(),
-        loop = r.ReadBoolean(),
-        spread = r.ReadSingle(),
-        dopplerLevel = r.ReadSingle(),
-        pitch = r.ReadSingle(),
-        maxDistance = r.ReadSingle(),
-        minDistance = r.ReadSingle(),
-        mute = r.ReadBoolean(),
-        bypassEffects = r.ReadBoolean(),
-        panStereo = r.ReadSingle(),
-        spatialBlend = r.ReadSingle(),
-        ignoreListenerVolume = r.ReadBoolean(),
-        rolloffMode = r.ReadByte(),
-        velocityUpdateMode = r.ReadByte(),
-        clipPath = r.ReadString(),
-        bypassListenerEffects = r.ReadBoolean(),
-        bypassReverbZones = r.ReadBoolean(),
-        ignoreListenerPause = r.ReadBoolean(),
-    };
+        var payload = new AudioSourcePayload();
+        payload.ReadFrom(r);
+        return payload;
+    }
+
+    /// <summary>Reads the fields in file order; a record that ends early leaves the rest at their defaults.</summary>
+    public void ReadFrom(RMDataReader r)
+    {
+        playOnAwake = r.ReadBoolean();
+        volume = r.ReadSingle();
+        loop = r.ReadBoolean();
+        spread = r.ReadSingle();
+        dopplerLevel = r.ReadSingle();
+        pitch = r.ReadSingle();
+        maxDistance = r.ReadSingle();
+        minDistance = r.ReadSingle();
+        mute = r.ReadBoolean();
+        bypassEffects = r.ReadBoolean();
+        panStereo = r.ReadSingle();
+        spatialBlend = r.ReadSingle();
+        ignoreListenerVolume = r.ReadBoolean();
+        rolloffMode = r.ReadByte();
+        velocityUpdateMode = r.ReadByte();
+        clipPath = r.ReadString();
+        bypassListenerEffects = r.ReadBoolean();
+        bypassReverbZones = r.ReadBoolean();
+        ignoreListenerPause = r.ReadBoolean();
+    }
 
     public void Write(RMDataWriter w)
     {

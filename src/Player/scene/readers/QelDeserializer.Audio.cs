@@ -13,9 +13,16 @@ public static partial class QelDeserializer
     public static Component? DeserializeAudioSource(RMSerializedComponent record, Node node)
     {
         var source = node.AddComponent<AudioSource>();
-        AudioSourcePayload? payload = null;
-        RMDeserializer.ReadBinary(record.data, r => payload = AudioSourcePayload.Read(r));
-        payload!.ApplyTo(source, node.Name);
+        var payload = new AudioSourcePayload();
+        try
+        {
+            RMDeserializer.ReadBinary(record.data, payload.ReadFrom);
+        }
+        finally
+        {
+            // A record that ends early still gives the emitter the settings read before the end.
+            payload.ApplyTo(source, node.Name);
+        }
         LoadAudioClip(source, payload.playOnAwake, QelApi.sceneDataPath, payload.clipPath);
         return source;
     }
