@@ -299,6 +299,17 @@ public class LinkedTourTests : IDisposable
     }
 
     [Fact]
+    public void A_tour_switched_off_after_its_stop_vanished_has_nothing_to_resume()
+    {
+        var tour = Tour("Walk", 2);
+        tour.StartTour();
+        EngineObject.DestroyImmediate(tour.tourStops[0]!.Node);
+        tour.Enabled = false;
+        Assert.Null(HVLinkedTour.activeTour);
+        Assert.False(HVLinkedTour.needsToResumeTour);
+    }
+
+    [Fact]
     public void Clean_ends_the_tour_silently_and_drops_the_resume()
     {
         var tour = Tour("Walk", 2);

@@ -260,8 +260,12 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
     protected override void OnDisable()
     {
         if (!isActive) return;
-        _needsToResumeTour = true;
-        if (activeStop is { } stop) _positionOfLastStop = stop.Transform.Position;
+        // Without a stop that still exists there is no place to resume near.
+        if (activeStop is { } stop)
+        {
+            _needsToResumeTour = true;
+            _positionOfLastStop = stop.Transform.Position;
+        }
         _activeTour = null;
     }
 
