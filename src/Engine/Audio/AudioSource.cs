@@ -12,6 +12,10 @@ public sealed class AudioSource : Behaviour
     private bool _loop;
     private bool _playing;
     private bool _paused;
+    private float _spatialBlend;
+    private float _panStereo;
+    private float _spread;
+    private float _dopplerLevel = 1f;
 
     public AudioClip? Clip
     {
@@ -28,7 +32,7 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); Changed(); }
+        set { _volume = Bounded(value, 0f, 1f, _volume); Changed(); }
     }
 
     public float Pitch
@@ -53,7 +57,53 @@ public sealed class AudioSource : Behaviour
     public float MaxDistance { get; set; } = 500f;
 
     /// <summary>0 plays flat, 1 fully positioned in 3D.</summary>
-    public float SpatialBlend { get; set; }
+    public float SpatialBlend
+    {
+        get => _spatialBlend;
+        set => _spatialBlend = Bounded(value, 0f, 1f, _spatialBlend);
+    }
+
+    /// <summary>Stereo position of a flat sound: -1 left, 0 centre, 1 right.</summary>
+    public float PanStereo
+    {
+        get => _panStereo;
+        set { _panStereo = Bounded(value, -1f, 1f, _panStereo); Changed(); }
+    }
+
+    /// <summary>Spread angle in degrees of a positioned sound's speaker placement, 0 to 360.</summary>
+    public float Spread
+    {
+        get => _spread;
+        set => _spread = Bounded(value, 0f, 360f, _spread);
+    }
+
+    /// <summary>How strongly relative motion shifts the pitch, 0 (none) to 5.</summary>
+    public float DopplerLevel
+    {
+        get => _dopplerLevel;
+        set => _dopplerLevel = Bounded(value, 0f, 5f, _dopplerLevel);
+    }
+
+    /// <summary>How loudness falls with distance between <see cref="MinDistance"/> and <see cref="MaxDistance"/>.</summary>
+    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+
+    /// <summary>In which step the source's velocity for the Doppler shift is taken.</summary>
+    public AudioVelocityUpdateMode VelocityUpdateMode { get; set; } = AudioVelocityUpdateMode.Auto;
+
+    /// <summary>The source's own effects are skipped.</summary>
+    public bool BypassEffects { get; set; }
+
+    /// <summary>The listener's effects are skipped for this source.</summary>
+    public bool BypassListenerEffects { get; set; }
+
+    /// <summary>Reverb zones do not act on this source.</summary>
+    public bool BypassReverbZones { get; set; }
+
+    /// <summary>The listener's volume does not scale this source.</summary>
+    public bool IgnoreListenerVolume { get; set; }
+
+    /// <summary>The source keeps playing while the listener is paused (interface sounds).</summary>
+    public bool IgnoreListenerPause { get; set; }
 
     /// <summary>Play position in seconds.</summary>
     public float Time { get; set; }
@@ -95,6 +145,11 @@ public sealed class AudioSource : Behaviour
         Time = 0f;
         AudioSystem.Output?.Stop(this);
     }
+
+    // Settings come from files and hosts: out-of-range values are held to the range, a value that is not a number
+    // leaves the setting as it was.
+    private static float Bounded(float value, float min, float max, float current) =>
+        float.IsNaN(value) ? current : Math.Clamp(value, min, max);
 
     private void Changed()
     {

@@ -97,6 +97,7 @@ public partial class QelApi
                 break;
             case Context.Ego:
             case Context.Cutscene:
+                HVLinkedTour.Clean();
                 QelTrigger.ForceCameraExit();
                 QelBaseCamera.DeactivateCameraWithId(QelGyroCamera.ID);
                 break;

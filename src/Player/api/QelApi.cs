@@ -89,6 +89,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelInputManager.ResetClassState();
         QelUtil.ResetClassState();
         QelTrigger.ResetClassState();
+        HVLinkedTour.ResetClassState();
         HVScene.ResetClassState();
         ruvamo.serializer.RMDeserializer.ResetClassState();
         HVPreserveLightmapUVs.ResetClassState();
