@@ -93,6 +93,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ruvamo.serializer.RMDeserializer.ResetClassState();
         HVPreserveLightmapUVs.ResetClassState();
         QelIsoCamera.ResetClassState();
+        QelSensors.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
     }
