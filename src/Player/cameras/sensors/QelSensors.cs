@@ -134,5 +134,7 @@ public class QelSensors
         _deviceHasGyroscope = -1;
         _reportedBadAttitude = false;
         HasRefreshedTargetSiteAtLeastOnce = false;
+        // The on-site view matrix is made from this store.
+        QelOnSiteCamera.ResetClassState();
     }
 }
