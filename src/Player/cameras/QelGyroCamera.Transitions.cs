@@ -16,6 +16,9 @@ public partial class QelGyroCamera
 
     public Vector3 targetPosition => _targetPosition;
 
+    /// <summary>Whether the last vantage point kept the view angles the camera had.</summary>
+    public bool lastVantageKeptRotation { get; private set; }
+
     public Quaternion targetRotation => _targetRotation;
 
     /// <summary>The length in seconds of the last transition started.</summary>
@@ -49,6 +52,7 @@ public partial class QelGyroCamera
             }
         }
 
+        lastVantageKeptRotation = nextTransitionSkipsRotation;
         if (nextTransitionSkipsRotation)
         {
             nextTransitionSkipsRotation = false;
