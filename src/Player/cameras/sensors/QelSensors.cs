@@ -64,18 +64,21 @@ public class QelSensors
     /// </summary>
     static void TakeAttitude(float[]? values, string query)
     {
-        if (values == null || values.Length < 16 || !AllFinite(values))
+        var problem = values == null ? "no answer"
+            : values.Length < 16 ? values.Length + " values"
+            : !AllFinite(values) ? "a value that is not a finite number"
+            : null;
+        if (problem != null)
         {
             if (!_reportedBadAttitude)
             {
-                Qel.LogError(query + " must answer 16 finite numbers, got " +
-                    (values == null ? "none" : values.Length + " values") + "; the last attitude stays");
+                Qel.LogError(query + " must answer 16 finite numbers, got " + problem + "; the last attitude stays");
                 _reportedBadAttitude = true;
             }
             return;
         }
         _reportedBadAttitude = false;
-        _deviceAttitudeMatrixValues = (float[])values.Clone();
+        _deviceAttitudeMatrixValues = (float[])values!.Clone();
         for (var k = 0; k < 16; k++) _deviceAttitude[k] = values[k];
     }
 
