@@ -42,7 +42,7 @@ sealed class ContextCameraRig : IDisposable
 
     public T Camera<T>() where T : QelBaseCamera => (T)QelBaseCamera.ActiveCamera!;
 
-    /// <summary>A hotspot of the kind on a child of the scene root, set up as a load would.</summary>
+    /// <summary>A hotspot of the kind on a child of the scene root, set up and listed as a load would.</summary>
     public T Add<T>(string name, Vector3 position, Action<T>? configure = null) where T : QelTrigger, new()
     {
         var node = new Node(name);
@@ -51,6 +51,8 @@ sealed class ContextCameraRig : IDisposable
         var trigger = node.AddComponent<T>();
         configure?.Invoke(trigger);
         trigger.Setup(Scene);
+        // The scene's hotspot list, in file order, as a load fills it.
+        Scene.triggers = [.. Scene.triggers, trigger];
         return trigger;
     }
 
