@@ -188,6 +188,12 @@ public partial class QelGyroCamera
             _lookDirection = QuaternionUtil.Euler(_pitch + _startVantageRotation.X, _yaw + _startVantageRotation.Y, 0f);
             Transform.Rotation = _lookDirection;
         }
+        else if (!Node.World.Input.Gyro.Available)
+        {
+            // A machine without a rotation sensor holds the view where the vantage point put it until touch takes over.
+            _forwardDirection = Transform.Forward;
+            _lookDirection = Transform.Rotation;
+        }
         else if (gyroEnabled)
         {
             var q = ConvertRotation(referenceRotation * Node.World.Input.Gyro.Attitude);
