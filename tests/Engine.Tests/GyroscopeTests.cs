@@ -22,10 +22,11 @@ public class GyroscopeTests : EngineTestBase
     [MemberData(nameof(Unusable))]
     public void An_unusable_attitude_keeps_the_last_good_one(Quaternion bad)
     {
-        var good = QuaternionUtil.Euler(10f, 20f, 30f);
-        World.Input.Gyro.Attitude = good;
+        World.Input.Gyro.Attitude = QuaternionUtil.Euler(10f, 20f, 30f);
+        var good = World.Input.Gyro.Attitude;
         World.Input.Gyro.Attitude = bad;
         Assert.Equal(good, World.Input.Gyro.Attitude);
+        Assert.Equal(1f, good.Length(), 5);
     }
 
     [Fact]
