@@ -152,7 +152,7 @@ public partial class QelGyroCamera
         var lookAtPath = PathOrNone(nextTransitionLookAtCurve);
         var position = positionPath != null
             ? positionPath.GetPointAt(p)
-            : RMMathS.Vector3Lerp(_transitionSourcePosition, _targetPosition, l);
+            : l >= 1f ? _targetPosition : RMMathS.Vector3Lerp(_transitionSourcePosition, _targetPosition, l);
         Transform.Position = position;
         Transform.Rotation = lookAtPath != null
             ? LookAt(lookAtPath.GetPointAt(p) - position, Transform.Rotation)

@@ -165,7 +165,9 @@ public partial class QelGyroCamera : QelBaseCamera
         var fresh = node == null;
         node ??= QelUtil.InstantiateFromResource(k_HeadsetTemplate) ?? QelUtil.InstantiateFromResource(k_EmptyTemplate);
         if (node == null) node = new Node(ID, active: false);
-        else if (fresh) node.SetActive(false); // the context machine activates it, with its transition
+        // A template without the camera component waits inactive for the context machine to activate it; one that
+        // carries it has woken already and stays as it is.
+        else if (fresh && node.GetComponent<QelGyroCamera>() == null) node.SetActive(false);
         node.Name = ID;
         var camera = node.GetComponent<Camera>() ?? node.GetComponentInChildren<Camera>(true) ?? node.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.Depth;

@@ -24,7 +24,8 @@ sealed class ContextCameraRig : IDisposable
             QelApi.mainScene = Scene;
         }
         PointerInside();
-        W.Step();
+        // The scene root's start-up routine has run before any context is entered.
+        W.Step(10);
     }
 
     public PlayerWorld W { get; }

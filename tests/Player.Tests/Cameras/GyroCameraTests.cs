@@ -391,6 +391,23 @@ public class GyroCameraTests
         Assert.Same(camera, gyro.engineCamera);
     }
 
+    [Fact]
+    public void A_template_that_carries_the_camera_component_still_walks_to_the_armed_point()
+    {
+        using var r = new ContextCameraRig(before: w => w.World.Input.Gyro.Available = false);
+        var template = r.W.World.Resources.CreateTemplate("QelGyroCamera-Headset");
+        template.AddComponent<Camera>();
+        template.AddComponent<QelGyroCamera>();
+        QelApi.GotoGyroContextWithVantagePoint(new Vector3(6f, 1.62f, 0f), new Vector3(0f, 270f, 0f), false, null, null, null, true);
+        r.Enter(QelApi.Context.Ego);
+        r.Step(90);
+        var gyro = QelGyroCamera.shared!;
+        Assert.Same(gyro, QelBaseCamera.ActiveCamera);
+        Assert.Equal(new Vector3(6f, 1.62f, 0f), gyro.Transform.Position.Round());
+        SensorTests.AssertRotation(QuaternionUtil.Euler(0f, 270f, 0f), gyro.Transform.Rotation);
+        Assert.False(QelGyroCamera.hasStartVantagePoint);
+    }
+
     sealed class GazeProbe : Behaviour
     {
         public readonly List<string> Heard = [];
