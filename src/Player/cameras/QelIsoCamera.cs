@@ -18,6 +18,8 @@ public partial class QelIsoCamera : QelBaseCamera
     const float k_PanRoom = 20f;
     // The engine cannot project with a view size of 0 or below.
     const float k_SmallestViewSize = 0.001f;
+    const float k_FrameMargin = 1.2f;
+    const float k_FrameStandOff = 10f;
 
     static QelIsoCamera? _sharedIsoCamera;
     static HVIsoTrigger? _startVantageTrigger;
@@ -146,6 +148,10 @@ public partial class QelIsoCamera : QelBaseCamera
                 Engine.Log.Warning("!hasStartVantagePoint && hasDefaultIsoTrigger");
                 SetPositionFromVantagePoint(first.triggerPosition, first.initialRotation, first, false);
             }
+            else
+            {
+                FrameScene(scene);
+            }
         }
         base.DidEnable();
         QelInputManager.OnPrimaryPan += OnPrimaryPan;
@@ -195,6 +201,31 @@ public partial class QelIsoCamera : QelBaseCamera
         _centerPosition = position;
         Transform.Position = position;
         if (direction.LengthSquared() > 1e-12f) Transform.Rotation = QuaternionUtil.LookRotation(direction, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// A scene without isometric hotspots is shown from the front, its rendered bounds filling the view, with the
+    /// same pan room and a size range around that view; a scene without bounds leaves the camera where it is.
+    /// </summary>
+    void FrameScene(HVScene scene)
+    {
+        var bounds = scene.resolvedRenderedBounds;
+        var extents = bounds.Extents;
+        if (!IsFinite(bounds.Center) || !IsFinite(extents) || extents.LengthSquared() < 1e-8f) return;
+        var camera = engineCamera;
+        var aspect = camera != null && camera.Aspect > 0f && float.IsFinite(camera.Aspect) ? camera.Aspect : 1f;
+        var size = MathF.Max(MathF.Max(extents.Y, extents.X / aspect), 0.01f) * k_FrameMargin;
+        var direction = HVIsoTrigger.GetDirectionForView(QelIsoView.FRONT);
+        _panAxis = HVIsoTrigger.GetPanAxisForView(QelIsoView.FRONT);
+        distance = size;
+        minDistance = size * 0.25f;
+        maxDistance = size * 4f;
+        viewSize = distance;
+        _panBounds = new Bounds(Vector3.Zero, new Vector3(k_PanRoom));
+        _hasView = true;
+        _centerPosition = bounds.Center - direction * (extents.Length() + k_FrameStandOff);
+        Transform.Position = _centerPosition + _pannedCenter;
+        Transform.Rotation = QuaternionUtil.LookRotation(direction, Vector3.UnitY);
     }
 
     static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;

@@ -206,7 +206,7 @@ public class IsoCameraTests
     }
 
     [Fact]
-    public void Without_any_iso_hotspot_the_camera_stays_put_keeps_a_usable_size_and_cannot_pan()
+    public void Without_any_iso_hotspot_or_bounds_the_camera_stays_put_keeps_a_usable_size_and_cannot_pan()
     {
         using var r = new ContextCameraRig();
         r.Enter(QelApi.Context.Isometric);
@@ -220,6 +220,36 @@ public class IsoCameraTests
         Assert.Equal(Vector3.Zero, camera.pannedCenter);
         Assert.True(camera.engineCamera!.OrthographicSize > 0f);
         Assert.True(float.IsFinite(r.ScreenReports.Last().X));
+    }
+
+    [Fact]
+    public void Without_any_iso_hotspot_the_scene_is_shown_from_the_front_filling_the_view()
+    {
+        using var r = new ContextCameraRig();
+        var box = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        box.Transform.SetParent(r.Scene!.Transform, false);
+        box.Transform.LocalPosition = new Vector3(30f, 2f, -5f);
+        box.Transform.LocalScale = new Vector3(8f, 4f, 2f);
+        r.Scene.CalculateBounds(true, true, false);
+        r.Enter(QelApi.Context.Isometric);
+        r.Step();
+        var camera = r.Camera<QelIsoCamera>();
+        Assert.Equal(new Vector3(0f, 0f, -1f), camera.Transform.Forward.Round());
+        var engine = camera.engineCamera!;
+        foreach (var corner in QelBaseCamera.VerticesForBounds(r.Scene.resolvedRenderedBounds))
+        {
+            var v = engine.WorldToViewportPoint(corner);
+            Assert.InRange(v.X, 0f, 1f);
+            Assert.InRange(v.Y, 0f, 1f);
+            Assert.True(v.Z > engine.NearClipPlane);
+        }
+        // The box takes a good part of the view, not a speck.
+        var framed = engine.OrthographicSize;
+        Assert.InRange(framed, 2f, 3f);
+        // Zooming out springs back to four times the framed size.
+        camera.OnPinch(50f);
+        r.Step(300);
+        Assert.Equal(4f * framed, camera.distance, 2);
     }
 
     [Fact]
