@@ -1,3 +1,6 @@
+using System.Collections;
+using Engine;
+
 namespace Qelvane;
 
 // Host commands that feed the device sensors and steer the gyro camera's input.
@@ -37,4 +40,25 @@ public partial class QelApi
         QelGyroCamera.gazeEnabled = false;
         DidTriggerEvent(Event.GAZE_DISABLED, "");
     }
+
+    /// <summary>With the headset view on, loads the headset display again and lets the gyro camera draw to both eyes.</summary>
+    public void updateHeadset()
+    {
+        if (!_headsetEnabled) return;
+        StartRoutine(ReenableHeadset());
+    }
+
+    IEnumerator ReenableHeadset()
+    {
+        yield return new WaitForSeconds(0.2f);
+        var stereo = World.Current.Stereo;
+        stereo.LoadDevice(k_HeadsetDevice);
+        yield return Wait.EndOfFrame;
+        yield return new WaitForSeconds(0.2f);
+        stereo.Enabled = true;
+        var camera = QelGyroCamera.shared?.engineCamera;
+        if (camera != null) camera.StereoTargetEye = StereoTargetEye.Both;
+    }
+
+    const string k_HeadsetDevice = "headset";
 }

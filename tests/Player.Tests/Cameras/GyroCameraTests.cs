@@ -408,6 +408,24 @@ public class GyroCameraTests
         Assert.False(QelGyroCamera.hasStartVantagePoint);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UpdateHeadset_loads_the_headset_display_and_lets_the_camera_draw_to_both_eyes_only_in_the_headset_view(bool headset)
+    {
+        using var rig = new GyroRig(sensor: false);
+        var camera = rig.Camera.engineCamera!;
+        camera.StereoTargetEye = StereoTargetEye.None;
+        QelApi._headsetEnabled = headset;
+        rig.R.Api.Node.SendMessage("updateHeadset", null);
+        rig.R.Step(6);
+        Assert.Null(rig.R.W.World.Stereo.LoadedDevice);
+        rig.R.Step(30);
+        Assert.Equal(headset ? "headset" : null, rig.R.W.World.Stereo.LoadedDevice);
+        Assert.Equal(headset, rig.R.W.World.Stereo.Enabled);
+        Assert.Equal(headset ? StereoTargetEye.Both : StereoTargetEye.None, camera.StereoTargetEye);
+    }
+
     sealed class GazeProbe : Behaviour
     {
         public readonly List<string> Heard = [];
