@@ -79,6 +79,7 @@ public sealed class World : IDisposable
     public Physics Physics { get; }
     public RenderSettings RenderSettings { get; }
     public LightmapSettings Lightmaps { get; }
+    public StereoDisplay Stereo { get; } = new();
     public string? DataFolder { get; }
 
     /// <summary>Draws the world at the render point of each frame; none when headless.</summary>

@@ -36,6 +36,8 @@ public sealed class InputState
 
     public bool TouchSupported { get; set; }
 
+    public Gyroscope Gyro { get; } = new();
+
     public Touch[] Touches => _touchCount == 0 ? Array.Empty<Touch>() : _touches.AsSpan(0, _touchCount).ToArray();
 
     public int TouchCount => _touchCount;

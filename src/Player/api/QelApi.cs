@@ -95,6 +95,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HVPreserveLightmapUVs.ResetClassState();
         LightingClassState.Reset();
         QelIsoCamera.ResetClassState();
+        QelSensors.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();

@@ -120,13 +120,13 @@ public class TransitionTests
     public void A_camera_without_primitive_transitions_never_runs_its_callbacks()
     {
         using var f = new OrbitFixture();
-        var gyro = QelGyroCamera.Create();
+        var onSite = QelOnSiteCamera.Create()!;
         var runs = 0;
-        QelBaseCamera.SetTransitionCallback(QelGyroCamera.ID, () => runs++);
-        QelBaseCamera.ActivateCameraWithId(QelGyroCamera.ID, true, true);
+        QelBaseCamera.SetTransitionCallback(QelOnSiteCamera.ID, () => runs++);
+        QelBaseCamera.ActivateCameraWithId(QelOnSiteCamera.ID, true, true);
         f.Step(200);
         Assert.Equal(0, runs);
-        Assert.True(gyro.inTransition);
+        Assert.True(onSite.inTransition);
     }
 
     [Fact]

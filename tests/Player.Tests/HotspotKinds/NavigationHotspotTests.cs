@@ -194,11 +194,12 @@ public class NavigationHotspotTests
         f.scene.defaultEgoTransitionStyle = sceneStyle;
         var spot = f.Add<HVEgoTrigger>("Entry", t => t.transitionStyle = own);
         f.EnterContext(QelApi.Context.Ego);
-        Assert.IsType<QelGyroCamera>(QelBaseCamera.ActiveCamera);
+        var gyro = Assert.IsType<QelGyroCamera>(QelBaseCamera.ActiveCamera);
 
         if (byHuman) spot.OnClick();
         else QelTrigger.SelectWithName("Entry");
-        Assert.Equal(keepsRotation, QelGyroCamera.nextTransitionKeepRotation);
+        // The camera takes the setting with the vantage point at once.
+        Assert.Equal(keepsRotation, gyro.lastVantageKeptRotation);
     }
 
     [Theory]

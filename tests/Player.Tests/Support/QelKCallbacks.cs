@@ -47,7 +47,7 @@ public static class QelKCallbacks
     public static string getString(string id, string preset) => Host.Answer(nameof(getString), preset, id, preset);
     public static bool isSlowDevice() => Host.Answer(nameof(isSlowDevice), Host.Slow);
     public static bool isLegacyDevice() => Host.Answer(nameof(isLegacyDevice), Host.Legacy);
-    public static bool isAuthoringEnabled() => Host.Answer(nameof(isAuthoringEnabled), false);
+    public static bool isAuthoringEnabled() => Host.Answer(nameof(isAuthoringEnabled), Host.Authoring);
     public static bool areTriggersEnabled() => Host.Answer(nameof(areTriggersEnabled), Host.TriggersEnabled);
     public static bool isTriggerTypeEnabled(int type) => Host.Answer(nameof(isTriggerTypeEnabled), !Host.DisabledTriggerTypes.Contains(type), type);
     public static bool hasActiveTrackableSet() => Host.Answer(nameof(hasActiveTrackableSet), false);
@@ -55,9 +55,9 @@ public static class QelKCallbacks
     public static int contextRequiredByActiveController() => Host.Answer(nameof(contextRequiredByActiveController), Host.RequiredContext);
     public static bool requestContext(int context) => Host.Answer(nameof(requestContext), Host.RequestContextAnswer, context);
     public static string getEngineDataPath() => Host.Answer(nameof(getEngineDataPath), "/data");
-    public static float[] getOnSiteAttitudeMatrix() => Host.Answer(nameof(getOnSiteAttitudeMatrix), new float[16]);
-    public static float[] getGyroAttitudeMatrix() => Host.Answer(nameof(getGyroAttitudeMatrix), new float[16]);
-    public static bool deviceHasGyroscope() => Host.Answer(nameof(deviceHasGyroscope), false);
+    public static float[] getOnSiteAttitudeMatrix() => Host.Answer(nameof(getOnSiteAttitudeMatrix), Host.OnSiteAttitude!);
+    public static float[] getGyroAttitudeMatrix() => Host.Answer(nameof(getGyroAttitudeMatrix), Host.GyroAttitude!);
+    public static bool deviceHasGyroscope() => Host.Answer(nameof(deviceHasGyroscope), Host.HasGyroscope);
 
     // Deliberately wrong signatures, so the bridge's type checks can be seen failing.
     public static void takesDouble(double value) => Host.Record(nameof(takesDouble), value);

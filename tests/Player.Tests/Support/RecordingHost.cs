@@ -14,6 +14,12 @@ public sealed class RecordingHost
     public bool RequestContextAnswer { get; set; } = true;
     public bool TriggersEnabled { get; set; } = true;
     public HashSet<int> DisabledTriggerTypes { get; } = [];
+    public bool Authoring { get; set; }
+    public bool HasGyroscope { get; set; }
+    public float[]? OnSiteAttitude { get; set; } = IdentityMatrix();
+    public float[]? GyroAttitude { get; set; } = IdentityMatrix();
+
+    public static float[] IdentityMatrix() => [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
 
     /// <summary>A shared journal, so host calls and listener calls can be checked in one order.</summary>
     public List<string>? Journal { get; set; }
