@@ -96,6 +96,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelIsoCamera.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
+        MeasureToolsState.ResetClassState();
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
         QelDebugTools.ResetClassState();
         QelVariationManager.ResetClassState();
