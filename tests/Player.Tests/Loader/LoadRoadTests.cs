@@ -187,7 +187,10 @@ public class LoadRoadTests
         Assert.NotNull(tool);
         Assert.Same(tool, HVCrossSectionManager.Create());
         Assert.Same(tool, HVCrossSectionManager.Shared);
-        tool!.relativeY = 3f;
+        // The tool waits put away until it is shown; shown, it keeps the height within the scene.
+        Assert.False(tool!.Node.ActiveSelf);
+        tool.Show();
+        tool.relativeY = 3f;
         run.Step();
         Assert.Equal(1f, tool.relativeY);
     }
