@@ -54,6 +54,8 @@ public static class QelMeasurementAssets
         var label = Child(root, "label");
         label.Transform.LocalPosition = new Vector3(0f, 0.012f, 0f);
         label.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        // Text is read from its -z side; turned round, it reads from outside the box the overlay measures.
+        label.Transform.LocalRotation = QuaternionUtil.Euler(0f, 180f, 0f);
         var text = label.AddComponent<TextMesh>();
         text.Text = "";
         text.FontSize = 1;
