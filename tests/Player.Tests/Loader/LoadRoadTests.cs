@@ -57,6 +57,9 @@ public class LoadRoadTests
         run.Load(run.Write(RMSampleScene.Build(), RMSampleScene.FileName));
         var meshes = RMDeserializer.LoadedAssets.OfType<Mesh>().ToArray();
         Assert.NotEmpty(meshes);
+        // A new tool waits put away until it is shown.
+        Assert.False(tool.Node.ActiveSelf);
+        tool.Show();
         Assert.True(tool.Node.ActiveSelf);
 
         run.Api.unloadScene();
