@@ -103,6 +103,22 @@ public class ExplodedViewTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_duration_of_nothing_moves_the_parts_at_once(float duration)
+    {
+        using var w = new Support.PlayerWorld();
+        var part = Part("A");
+        w.Step();
+        QelExplodePartManager.shared.Trigger(duration);
+        w.Step();
+        Assert.False(QelExplodePartManager.shared.isAnimating);
+        Assert.Equal(2f, Height(part), 5);
+    }
+
+    [Theory]
     [InlineData(0.25f, 0.5f, 0f)]
     [InlineData(0.5f, 0.5f, 0f)]
     [InlineData(0.75f, 0.5f, 0.5f)]

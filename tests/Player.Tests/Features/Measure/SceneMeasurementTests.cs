@@ -190,4 +190,23 @@ public class SceneMeasurementTests
         rig.W.Step();
         Assert.Equal(2, rig.Events(k_Switched));
     }
+
+    [Fact]
+    public void A_scene_with_nothing_to_measure_gets_lines_of_length_zero_and_nothing_breaks()
+    {
+        using var rig = new MeasureRig();
+        HVSceneMeasurement.Enable(Blue);
+        var scene = rig.Scene("Empty", Vector3.One, new Vector3(2f, 0f, 1f), boxes: 0);
+        rig.W.Step(2);
+        var overlay = HVSceneMeasurement.shared!;
+        Assert.Same(scene, overlay.measuredScene);
+        foreach (var line in new[] { overlay.lineX!, overlay.lineZ!, overlay.lineY! })
+        {
+            Assert.Equal("0.0 cm", Label(line));
+            var p = line.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{line.Node.Name} at {p}");
+            Assert.True(float.IsFinite(line.Transform.Rotation.W));
+        }
+        Assert.Equal(0, rig.W.Logs.ErrorCount);
+    }
 }
