@@ -49,6 +49,8 @@ public sealed class PlayerHost : IDisposable
 
         // What a host app ships with the player: the hotspot button resources and its own engine scene.
         QelTriggerAssets.Install(World);
+        QelMeasurementAssets.Install(World);
+        HVCrossSectionAssets.Install(World);
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
         QelApi.CreateIfNeccessary();

@@ -98,6 +98,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelSensors.ResetClassState();
         QelDeserializer.ResetClassState();
         HVCrossSectionManager.ResetClassState();
+        MeasureToolsState.ResetClassState();
         ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
         QelDebugTools.ResetClassState();
         QelVariationManager.ResetClassState();

@@ -57,6 +57,9 @@ public class LoadRoadTests
         run.Load(run.Write(RMSampleScene.Build(), RMSampleScene.FileName));
         var meshes = RMDeserializer.LoadedAssets.OfType<Mesh>().ToArray();
         Assert.NotEmpty(meshes);
+        // A new tool waits put away until it is shown.
+        Assert.False(tool.Node.ActiveSelf);
+        tool.Show();
         Assert.True(tool.Node.ActiveSelf);
 
         run.Api.unloadScene();
@@ -187,7 +190,10 @@ public class LoadRoadTests
         Assert.NotNull(tool);
         Assert.Same(tool, HVCrossSectionManager.Create());
         Assert.Same(tool, HVCrossSectionManager.Shared);
-        tool!.relativeY = 3f;
+        // The tool waits put away until it is shown; shown, it keeps the height within the scene.
+        Assert.False(tool!.Node.ActiveSelf);
+        tool.Show();
+        tool.relativeY = 3f;
         run.Step();
         Assert.Equal(1f, tool.relativeY);
     }
