@@ -80,8 +80,12 @@ public sealed class VirtualDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                server.Kill();
-                server.WaitForExit(5000);
+                // Asked to end, the server removes its lock file and socket; killed outright it leaves both behind.
+                if (kill(server.Id, SigTerm) != 0 || !server.WaitForExit(3000))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -118,13 +122,43 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     private static int FindFreeDisplayNumber(int start)
     {
         for (int n = start; n < start + 500; n++)
         {
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+            if (!InUse(n)) return n;
         }
         throw new InvalidOperationException("No free X display number was found.");
+    }
+
+    /// <summary>
+    /// A display number is taken while the process named in its lock file lives. A lock left by a server that is
+    /// gone is stale: a new server takes it over, so such numbers are free.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        string lockPath = $"/tmp/.X{n}-lock";
+        if (File.Exists(lockPath))
+        {
+            try
+            {
+                return !int.TryParse(File.ReadAllText(lockPath).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return true;
+            }
+        }
+        return File.Exists($"/tmp/.X11-unix/X{n}") && CanConnect($"/tmp/.X11-unix/X{n}");
     }
 
     internal static string? FindOnPath(string name)
