@@ -125,7 +125,8 @@ public partial class HVShowroomManager
     {
         foreach (var slot in node.GetComponentsInChildren<HVExternalObject>(true))
         {
-            foreach (var child in slot.Transform.Children.ToArray()) Destroy(child.Node);
+            // At once: the seating that follows (materials, bounds) must not see them.
+            foreach (var child in slot.Transform.Children.ToArray()) DestroyImmediate(child.Node);
         }
     }
 
