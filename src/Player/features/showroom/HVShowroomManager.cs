@@ -300,6 +300,8 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         _isLoadingModel = false;
         StopAllRoutines();
         QelApi.DidTriggerEvent(QelApi.Event.SHOWROOM_STOPPED, "");
+        // During a highlight the product copy is the main scene; the unload the host hears of is the room's.
+        if (cachedRoomScene is { } room) QelApi.mainScene = room;
         SendToApi("unloadScene", null);
         DestroyIfAlive(_roomNode);
         foreach (var table in new[] { _cachedProducts, _productOriginals, _highlightedObjects, _usedHierarchyPaths })

@@ -263,3 +263,36 @@ public class ShowroomFlowTests
         Assert.DoesNotContain(s.Run.World.Host.Names.Skip(calls), n => n is "didActivateTrigger" or "didTriggerEvent");
     }
 }
+
+/// <summary>A hotspot that only records how it was fired.</summary>
+public class RecordingTrigger : QelTrigger
+{
+    public List<bool> Fired { get; } = [];
+
+    public override void TriggerAction(bool byHuman) => Fired.Add(byHuman);
+}
+
+[Collection("SceneLoad")]
+public class ShowroomStartHotspotTests
+{
+    [Fact]
+    public void A_registered_start_hotspot_fires_as_if_tapped_once_the_room_is_known_and_the_room_is_the_main_scene()
+    {
+        using var s = new ShowroomRun();
+        var spot = new Node("Spot").AddComponent<RecordingTrigger>();
+        s.Step();
+        QelTrigger.allTriggers["/ShowRoom/Spot"] = spot;
+        // Before the room load is closed the room-related steps do nothing.
+        s.Api.showroomActivateStartEgoPoi("/ShowRoom/Spot");
+        Assert.Empty(spot.Fired);
+
+        s.StartShowroom();
+        QelTrigger.allTriggers["/ShowRoom/Spot"] = spot;
+        QelApi.mainScene = null;
+        s.Api.showroomActivateStartEgoPoi("/ShowRoom/Spot");
+        Assert.Equal([true], spot.Fired);
+        Assert.Same(s.Manager.RoomNode!.GetComponent<HVScene>(), QelApi.mainScene);
+        s.Api.showroomActivateStartEgoPoi("/ShowRoom/spot");
+        Assert.Single(spot.Fired);
+    }
+}

@@ -152,3 +152,25 @@ public class ShowroomHighlightAndContainerTests
         Assert.Single(s.Events(13006));
     }
 }
+
+[Collection("SceneLoad")]
+public class ShowroomEndDuringHighlightTests
+{
+    [Fact]
+    public void Ending_during_a_highlight_unloads_the_room_and_destroys_the_copy()
+    {
+        using var s = new ShowroomRun();
+        s.StartShowroom();
+        s.PlaceProduct(s.ChairPath + ",/ShowRoom/Shelf");
+        s.Api.highlightProductInShowroom(s.ChairPath + ",feat");
+        s.Step(5);
+        int before = s.Run.World.Host.Calls.Count;
+        s.Api.endShowroom();
+        s.Step(2);
+        var unloads = s.Run.World.Host.Calls.Skip(before).Where(c => c.call == "didUnloadScene").Select(c => (string)c.args[0]!).ToList();
+        Assert.Equal([ShowroomFixtures.RoomName], unloads);
+        Assert.Empty(s.FindAll("feat_Chair"));
+        Assert.Empty(s.FindAll(ShowroomFixtures.RoomName));
+        Assert.Null(QelApi.mainScene);
+    }
+}
