@@ -25,7 +25,13 @@ public class ShowroomFlowTests
         Assert.Null(s.Manager.RoomNode);
 
         s.Step(3);
+        // Hiding the room must keep its lightmaps: every container in it, inactive ones too, stops clearing on disable.
+        var closed = s.Find("Closed")!;
+        var container = closed.AddComponent<HVLightmapContainer>();
+        closed.SetActive(false);
+        Assert.True(container.clearOnDisable);
         s.Api.DoneLoadingProductInShowroom();
+        Assert.False(container.clearOnDisable);
         Assert.Equal([""], s.Events(13005));
         Assert.Empty(s.Events(13003));
         Assert.Equal(ShowroomFixtures.RoomName, s.Manager.RoomNode!.Name);
@@ -249,6 +255,27 @@ public class ShowroomFlowTests
         Assert.Empty(s.FindAll("Chair"));
         Assert.Empty(s.Events(13003));
         Assert.Null(HVShowroomManager.existing);
+    }
+
+    [Fact]
+    public void Another_room_loads_as_the_new_main_scene_and_the_paths_of_earlier_products_stay_in_use()
+    {
+        using var s = new ShowroomRun();
+        var hall = s.Write(ShowroomFixtures.Room("Hall"), "hall.hv3d");
+        s.StartShowroom();
+        s.PlaceProduct(s.ChairPath + ",/ShowRoom/Shelf");
+        int loads = s.HostCalls("didLoadScene");
+        s.Api.initializeAndStartShowroom(hall);
+        Assert.True(s.StepUntil(() => s.HostCalls("didLoadScene") > loads));
+        s.Step(3);
+        s.Api.DoneLoadingProductInShowroom();
+        Assert.Equal("Hall", s.Manager.RoomNode!.Name);
+        Assert.Equal([ShowroomFixtures.RoomName, "Hall"], s.Events(13001));
+        Assert.True(s.Manager.IsPathInUse("/ShowRoom/Shelf"));
+        s.Api.loadProductInShowroom(s.ChairPath + ",/ShowRoom/Shelf");
+        Assert.StartsWith("Hierarchy Path /ShowRoom/Shelf is already in use", s.Events(13006).Single());
+        s.PlaceProduct(s.ChairPath + ",/Hall/Table");
+        Assert.Equal("Table", s.Manager.ProductAt("/Hall/Table")!.Transform.Parent!.Node.Name);
     }
 
     [Fact]
