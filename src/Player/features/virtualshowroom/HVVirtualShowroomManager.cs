@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Qelvane;
+
+/// <summary>
+/// The virtual showroom: a room scene file as the main scene and one product file at a time on the room's node
+/// "spawn-point". A singleton on a root node of its own that survives scene loads; an API listener.
+/// </summary>
+public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
+{
+    public const string k_NodeName = "HVShowroomTourManager";
+    public const string k_SpawnPointName = "spawn-point";
+    /// <summary>The product's own lights light only layer 2 ...</summary>
+    public const int k_ProductLightCullingMask = 4;
+    /// <summary>... and the product itself sits on layer 4, lit by the room's lights.</summary>
+    public const int k_ProductLayer = 4;
+
+    static HVVirtualShowroomManager? _shared;
+
+    string? _currentRoomModelDatFilePath;
+    bool _isLoadingRoomModel;
+    bool _isStartingFeature;
+    readonly Dictionary<string, Node> _loadedProducts = new(StringComparer.Ordinal);
+    Node? _currentProductNode;
+    string _currentProductDatFilePath = "";
+    Node? _currentSpawnPoint;
+    RoutineHandle? _productRead;
+
+    public static HVVirtualShowroomManager shared
+    {
+        get
+        {
+            if (!Exists(_shared))
+            {
+                Qel.Log("No Virtual Showroom Manager Singleton Instance Found");
+                createIfNecessary();
+            }
+            return _shared!;
+        }
+    }
+
+    public static HVVirtualShowroomManager? existing => Exists(_shared) ? _shared : null;
+
+    public static void createIfNecessary()
+    {
+        if (Exists(_shared))
+        {
+            Qel.Log("Found Virtual Showroom Singleton Instance");
+            return;
+        }
+        Qel.Log("Creating Virtual Showroom Manager Singleton Instance");
+        var node = new Node(k_NodeName);
+        node.Transform.LocalPosition = Vector3.Zero;
+        var manager = node.AddComponent<HVVirtualShowroomManager>();
+        _shared = manager;
+        QelApi.sharedApi?.RegisterEventListener(manager);
+        World.Current.KeepAcrossLoads(node);
+    }
+
+    public Node? currentProductNode => Exists(_currentProductNode) ? _currentProductNode : null;
+    public string currentProductDatFilePath => _currentProductDatFilePath;
+    public Node? currentSpawnPoint => Exists(_currentSpawnPoint) ? _currentSpawnPoint : null;
+    public string? currentRoomModelDatFilePath => _currentRoomModelDatFilePath;
+    public bool isLoadingRoomModel => _isLoadingRoomModel;
+    public bool isStartingFeature => _isStartingFeature;
+
+    public Node? LoadedProduct(string datFilePath) =>
+        _loadedProducts.TryGetValue(datFilePath, out var node) && Exists(node) ? node : null;
+
+    // ---- the room ----
+
+    public void initializeAndStartVirtualShowroom(string? roomModelDatFilePath)
+    {
+        _isStartingFeature = true;
+        loadRoomModel(roomModelDatFilePath);
+    }
+
+    public void loadRoomModel(string? roomModelDatFilePath)
+    {
+        var path = roomModelDatFilePath ?? "";
+        if (path == _currentRoomModelDatFilePath) return;
+        // The load command splits its parameter on ",": a comma in the path would cut it and load another file.
+        if (path.Contains(','))
+        {
+            QelApi.DidReceiveError(QelApi.Error.LOAD_ERROR, "Can't load room " + path + " because the path contains ','");
+            return;
+        }
+        _currentRoomModelDatFilePath = path;
+        _isLoadingRoomModel = true;
+        var api = QelApi.sharedApi;
+        if (api == null) Qel.LogError("no API object for loadScene");
+        else api.Node.SendMessage("loadScene", "LoadFromStream," + path, false);
+    }
+
+    public void didLoadScene(string sceneId)
+    {
+        if (_isStartingFeature)
+        {
+            QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_STARTED, sceneId);
+            _isStartingFeature = false;
+        }
+        if (_isLoadingRoomModel)
+        {
+            QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_CHANGED_ROOM, sceneId);
+            _isLoadingRoomModel = false;
+            var room = FindActiveNode(sceneId);
+            Qel.LogError("SearchingForGO: " + sceneId);
+            if (room != null)
+            {
+                var spawn = HVShowroomManager.FindDepthFirst(room, n => n.Name == k_SpawnPointName);
+                if (spawn != null) _currentSpawnPoint = spawn;
+            }
+        }
+        if (currentSpawnPoint == null) Qel.LogError("Didn't find spawn point");
+    }
+
+    static Node? FindActiveNode(string name)
+    {
+        foreach (var t in World.Current.FindObjectsOfType<Transform>())
+        {
+            if (t.Node.ActiveInHierarchy && t.Node.Name == name) return t.Node;
+        }
+        return null;
+    }
+
+    // ---- products ----
+
+    public void showProduct(string? datFilePath)
+    {
+        var file = datFilePath ?? "";
+        hideCurrentProduct();
+        if (LoadedProduct(file) is { } loaded)
+        {
+            _currentProductNode = loaded;
+            _currentProductDatFilePath = file;
+            loaded.SetActive(true);
+            QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_SHOWS_PRODUCT, file);
+            return;
+        }
+        // A newer request replaces one still being read; the older tree is dropped when it arrives.
+        StopRoutine(_productRead);
+        _productRead = StartRoutine(ReadProduct(file));
+    }
+
+    IEnumerator ReadProduct(string file)
+    {
+        var request = new object();
+        _pendingRequest = request;
+        yield return ShowroomFileRead.Read(file, true, false, true, () => Exists(this) && ReferenceEquals(_pendingRequest, request),
+            root =>
+            {
+                _pendingRequest = null;
+                fixLighting(root);
+                _currentProductNode = root;
+                _currentProductDatFilePath = file;
+                root.Transform.SetParent(currentSpawnPoint?.Transform, false);
+                root.Transform.LocalScale = Vector3.One;
+                root.Transform.LocalPosition = Vector3.Zero;
+                root.Transform.LocalEulerAngles = Vector3.Zero;
+                _loadedProducts[file] = root;
+                root.SetActive(true);
+                QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_SHOWS_PRODUCT, file);
+            },
+            reason =>
+            {
+                if (ReferenceEquals(_pendingRequest, request)) _pendingRequest = null;
+                QelApi.DidReceiveError(QelApi.Error.LOAD_ERROR, "Can't show product " + file + ": " + reason);
+            });
+    }
+
+    object? _pendingRequest;
+
+    /// <summary>The product's lights light layer 2 alone and every node of it goes to layer 4.</summary>
+    public static Node fixLighting(Node node)
+    {
+        foreach (var light in node.GetComponentsInChildren<Light>(true)) light.CullingMask = k_ProductLightCullingMask;
+        SetLayer(node, k_ProductLayer);
+        return node;
+    }
+
+    static void SetLayer(Node node, int layer)
+    {
+        node.Layer = layer;
+        foreach (var child in node.Transform.Children)
+        {
+            if (child.IsAlive) SetLayer(child.Node, layer);
+        }
+    }
+
+    public void hideCurrentProduct()
+    {
+        var current = currentProductNode;
+        if (current == null || string.IsNullOrEmpty(_currentProductDatFilePath) || !_loadedProducts.ContainsKey(_currentProductDatFilePath)) return;
+        Destroy(current);
+        World.Current.Resources.UnloadUnusedAssets();
+        _loadedProducts.Remove(_currentProductDatFilePath);
+        _currentProductDatFilePath = "";
+    }
+
+    // ---- the end ----
+
+    public void endVirtualShowroom()
+    {
+        Qel.Log("Destroying Instances before pausing Player");
+        _isLoadingRoomModel = false;
+        _currentRoomModelDatFilePath = "";
+        _pendingRequest = null;
+        StopAllRoutines();
+        QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_STOPPED, "");
+        var api = QelApi.sharedApi;
+        api?.Node.SendMessage("unloadScene", null, false);
+        api?.UnregisterEventListener(this);
+        if (_shared == this) _shared = null;
+        var node = Node;
+        Destroy(this);
+        Destroy(node);
+    }
+
+    protected override void OnDestroy()
+    {
+        QelApi.sharedApi?.UnregisterEventListener(this);
+        if (_shared == this) _shared = null;
+    }
+
+    public void didUnloadScene(string sceneId) { }
+    public void didCompleteSceneLoad() { }
+    public void didActivateTrigger(QelTrigger.Type triggerType, string triggerId, bool layoutChange) { }
+    public void didChangeParam(QelApi.Param paramCode, float value) { }
+    public void didTriggerEvent(QelApi.Event eventCode, string? param) { }
+    public void didTriggerEventWithNumber(QelApi.Event eventCode, float param) { }
+    public void didReceiveError(QelApi.Error errorCode, string? message) { }
+    public void didPausePlayer() { }
+    public void willHidePlayer() { }
+    public void didChangeNavigation() { }
+    public void didChangeLayout(string newLayoutName) { }
+    public void didFindTrackable(string trackable) { }
+    public void didEnterContext(QelApi.Context context) { }
+    public void didExitContext(QelApi.Context context) { }
+
+    internal static void ResetClassState() => _shared = null;
+}
