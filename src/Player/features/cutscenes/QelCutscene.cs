@@ -22,6 +22,8 @@ public partial class QelCutscene : HVBaseBehaviour
     bool _paused;
     float _playbackTime;
     bool _cutsAreSetup;
+    // Whether the current cut's stop was entered and not left since: a stop is reported left once per entry.
+    bool _sceneEntered;
 
     static Dictionary<string, QelCutscene>? _registeredCutscenes;
     static QelCutscene? _activeCutscene;
@@ -198,6 +200,9 @@ public partial class QelCutscene : HVBaseBehaviour
         foreach (var other in PlayingCutscenes())
             if (other != this) other.Stop();
         StopPlayRoutine();
+        // A restart leaves the stop it was showing, so every entry has its exit.
+        if (_isPlaying) ExitCurrent();
+        _sceneEntered = false;
 
         _playbackTime = 0f;
         _currentCut = 0;
@@ -241,7 +246,7 @@ public partial class QelCutscene : HVBaseBehaviour
         _currentCut = 0;
         yield return null;
         if (!Exists(this) || !_isPlaying) yield break;
-        SceneOf(CutAt(_currentCut))?.OnEnter(true);
+        EnterCurrent(true);
         while (true)
         {
             // A cutscene whose node went with its engine scene has nothing left to play.
@@ -258,17 +263,30 @@ public partial class QelCutscene : HVBaseBehaviour
             }
             if (_playbackTime > cut.endTime)
             {
-                SceneOf(cut)?.OnExit();
+                ExitCurrent();
                 if (_currentCut >= sceneCount - 1)
                 {
                     completePlayback(false);
                     yield break;
                 }
                 _currentCut++;
-                SceneOf(CutAt(_currentCut))?.OnEnter(true);
+                EnterCurrent(true);
             }
             yield return null;
         }
+    }
+
+    void EnterCurrent(bool forward)
+    {
+        _sceneEntered = true;
+        SceneOf(CutAt(_currentCut))?.OnEnter(forward);
+    }
+
+    void ExitCurrent()
+    {
+        if (!_sceneEntered) return;
+        _sceneEntered = false;
+        SceneOf(CutAt(_currentCut))?.OnExit();
     }
 
     public void Pause()
@@ -288,6 +306,7 @@ public partial class QelCutscene : HVBaseBehaviour
     void completePlayback(bool stopped)
     {
         _isPlaying = false;
+        _sceneEntered = false;
         foreach (var cut in cuts ?? []) SceneOf(cut)?.SetActive(false);
         QelApi.DidTriggerEvent(stopped ? QelApi.Event.CUTSCENE_STOP : QelApi.Event.CUTSCENE_COMPLETE, Node.Name);
         _playbackTime = 0f;
@@ -300,14 +319,14 @@ public partial class QelCutscene : HVBaseBehaviour
     public void NextScene(bool loop, bool stopAtEnd)
     {
         if (!_isPlaying) return;
-        SceneOf(currentCut)?.OnExit();
+        ExitCurrent();
         var count = sceneCount;
         if (_currentCut + 1 < count || (loop && count > 0))
         {
             _currentCut = _currentCut + 1 < count ? _currentCut + 1 : 0;
             var cut = CutAt(_currentCut);
             _playbackTime = cut?.startTime ?? 0f;
-            SceneOf(cut)?.OnEnter(true);
+            EnterCurrent(true);
         }
         else if (stopAtEnd)
         {
@@ -325,12 +344,12 @@ public partial class QelCutscene : HVBaseBehaviour
             _playbackTime = cut.startTime;
             return;
         }
-        SceneOf(cut)?.OnExit();
+        ExitCurrent();
         _currentCut -= 1;
         if (_currentCut < 0) _currentCut = sceneCount - 1;
         var previous = CutAt(_currentCut);
         _playbackTime = previous?.startTime ?? 0f;
-        SceneOf(previous)?.OnEnter(false);
+        EnterCurrent(false);
     }
 
     /// <summary>Makes this the active cutscene with the first cut that shows the scene as the current cut.</summary>
