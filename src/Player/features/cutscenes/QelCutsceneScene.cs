@@ -90,9 +90,16 @@ public class QelCutsceneScene : HVBaseBehaviour
 
     public new void SetActive(bool state) => ownNode?.SetActive(state);
 
-    /// <summary>Arms the gyro camera with this stop for its next start.</summary>
+    /// <summary>Arms the gyro camera with this stop for its next start; a gyro camera already in use is put here at once.</summary>
     public virtual void Warmup()
     {
+        // A start point armed while the gyro camera runs would wait for an enable that does not come, and until then
+        // the camera ignores every stop's move.
+        if (QelBaseCamera.ActiveCamera is QelGyroCamera gyro && !QelGyroCamera.hasStartVantagePoint)
+        {
+            gyro.SetPositionFromVantagePoint(vantagePoint, lookRotation, null, false);
+            return;
+        }
         QelGyroCamera.SetVantagePointToSetOnEnable(vantagePoint, lookRotation, null);
     }
 
