@@ -177,7 +177,7 @@ public partial class QelCutscene : HVBaseBehaviour
         for (var i = 0; i < cuts.Length; i++)
         {
             var cut = cuts[i] ??= new SceneCut { duration = 0f };
-            if (LengthOf(cut) != cut.duration) LogWarning("cut " + i + " has the duration " + cut.duration + "; it lasts 0 s");
+            if (!LengthOf(cut).Equals(cut.duration)) LogError("cut " + i + " has the duration " + cut.duration + "; it lasts 0 s");
             var scene = Exists(cut.scene) ? cut.scene : null;
             scene?.SetActive(false);
             cut.startTime = s;

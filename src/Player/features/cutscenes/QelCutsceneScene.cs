@@ -33,6 +33,7 @@ public class QelCutsceneScene : HVBaseBehaviour
     float _distanceToNextLookAtPoint = -1f;
     // Counts entries, so that a hiding still pending from an earlier exit does not hide the stop after it was entered again.
     int _entries;
+    RoutineHandle? _focusRoutine;
 
     /// <summary>The unit direction from the vantage point to the look-at point; (0, 0, 1) when they coincide. Cached.</summary>
     public Vector3 lookDirection
@@ -126,7 +127,9 @@ public class QelCutsceneScene : HVBaseBehaviour
         QelApi.GotoGyroContextWithVantagePoint(vantagePoint, lookRotation, false,
             Exists(cutscene) ? cutscene : null, positionCurve, lookAtCurve, forward);
         QelApi.DidTriggerEvent(QelApi.Event.CUTSCENE_SCENE_ENTER, Node.Name);
-        if (Exists(focusPoint) && IsActiveAndEnabled) StartRoutine(_updateFocusPoint());
+        // A focus routine of an earlier entry would fight this one over the camera.
+        if (_focusRoutine is { IsRunning: true }) StopRoutine(_focusRoutine);
+        _focusRoutine = Exists(focusPoint) && IsActiveAndEnabled ? StartRoutine(_updateFocusPoint()) : null;
     }
 
     /// <summary>Reports the exit and hides the stop's content after the hiding delay.</summary>

@@ -23,6 +23,8 @@ public class CutsceneTimingTests
         Assert.Equal(ends, r.Cutscene.cuts.Select(c => c!.endTime));
         Assert.Equal(total, r.Cutscene.duration);
         Assert.Equal(durations.Length, r.Cutscene.sceneCount);
+        var bad = durations.Count(d => !float.IsFinite(d) || d < 0f);
+        Assert.Equal(bad, r.LoggedErrors.Count(e => e.Contains("it lasts 0 s")));
     }
 
     [Fact]
