@@ -104,6 +104,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelVariationManager.ResetClassState();
         HV2AxisInteraction.ResetClassState();
         HVShowroomManager.ResetClassState();
+        QelCutscene.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
