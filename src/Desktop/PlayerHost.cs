@@ -49,9 +49,11 @@ public sealed class PlayerHost : IDisposable
 
         // What a host app ships with the player: the hotspot button resources and its own engine scene.
         QelTriggerAssets.Install(World);
+        ARTemplates.Install(World);
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
-        QelApi.CreateIfNeccessary();
+        // No AR services on a desktop: commands play them.
+        QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
     }
 
     public World World { get; }
