@@ -236,7 +236,7 @@ public class HVDeviceARLiveCamera : QelAbstractLiveCamera
             var t = scene.Transform;
             t.Rotation = Quaternion.Identity;
             var e = t.EulerAngles;
-            var planeYaw = QuaternionUtil.ToEuler(plane.centerPose.rotation).Y;
+            var planeYaw = plane.yaw;
             t.EulerAngles = new Vector3(e.X, planeYaw, e.Z);
             var local = t.LocalEulerAngles;
             t.LocalEulerAngles = new Vector3(local.X + 90f, local.Y, local.Z);

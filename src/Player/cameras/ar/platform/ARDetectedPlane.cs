@@ -15,6 +15,20 @@ public sealed class ARDetectedPlane(string id, ARPlaneType type, ARPose centerPo
 
     public Vector3 normal => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, centerPose.rotation));
 
+    /// <summary>
+    /// The heading of the centre pose in degrees: for a vertical plane the direction its face looks out to (read from
+    /// the normal, since the pose is pitched a quarter turn, where angles lose their yaw), else the pose's own yaw.
+    /// </summary>
+    public float yaw
+    {
+        get
+        {
+            if (type != ARPlaneType.Vertical) return QuaternionUtil.ToEuler(centerPose.rotation).Y;
+            var n = normal;
+            return MathUtil.Repeat(MathF.Atan2(n.X, n.Z) * 180f / MathF.PI, 360f);
+        }
+    }
+
     /// <summary>The pose rotation of a plane of that kind through a point, turned by a yaw in degrees.</summary>
     public static Quaternion RotationFor(ARPlaneType type, float yaw) => type switch
     {
