@@ -35,6 +35,7 @@ public static class ARTemplates
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.NearClipPlane = 0.05f;
             cameraNode.AddComponent<ARPoseDriver>();
+            cameraNode.AddComponent<ARCameraBackground>();
             var probe = cameraNode.AddComponent<QelCameraImage>();
             probe.videoCamera = camera;
         });
@@ -64,6 +65,7 @@ public static class ARTemplates
             engineCamera.Depth = 1f;
             engineCamera.ClearFlags = CameraClearFlags.SolidColor;
             root.AddComponent<ARPoseDriver>();
+            root.AddComponent<ARCameraBackground>();
             root.AddComponent<ARImageTrackerCamera>();
             var camera = root.AddComponent<HVImageTrackerOnTableCamera>();
             camera.ImageTrackerOnTableTemplate = onTable;

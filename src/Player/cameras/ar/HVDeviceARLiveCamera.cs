@@ -64,6 +64,9 @@ public class HVDeviceARLiveCamera : QelAbstractLiveCamera
         _lightNode!.SetActive(true);
         _sessionNode!.SetActive(true);
         var arCamera = _sessionNode.GetComponentInChildren<Camera>(true);
+        // Like every player camera, the AR camera leaves the screen-space and UI layers to their own cameras.
+        if (arCamera != null && arCamera != _camera)
+            arCamera.CullingMask = QelUtil.CreateExclusiveMask([31, LayerMask.NameToLayer(Qel.k_ScreenspaceLayerName), LayerMask.NameToLayer(Qel.k_UILayerName)]);
         mainCamera = arCamera;
         _camera = arCamera;
         if (arCamera != null) _mainCameraTransform = arCamera.Transform;
