@@ -423,4 +423,44 @@ public class OnTableCameraTests
         Assert.Null(QelApi.mainScene!.Transform.Parent);
         Assert.Equal(Vector3.One, QelApi.mainScene.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_reset_undoes_the_twist_and_keeps_the_scale_steady()
+    {
+        using var rig = OnTable();
+        QelApi.SceneEditEnabled = QelApi.SceneEditAllowRotate = true;
+        rig.Api.setLifesizeForOnTable();
+        Found(rig);
+        Camera.OnRotate(40f);
+        Assert.NotEqual(0f, MathUtil.DeltaAngle(0f, Camera.contentContainer!.LocalEulerAngles.Y));
+        rig.Api.resetEditedScene();
+        Assert.Equal(0f, MathUtil.DeltaAngle(0f, Camera.contentContainer.LocalEulerAngles.Y), 3);
+        Assert.Equal(QelApi.LifesizeScale, Camera.contentScale);
+        Assert.Equal(["5019 "], rig.Events(5019));
+    }
+
+    [Fact]
+    public void A_scene_that_becomes_the_main_scene_moves_into_the_content_container_by_itself()
+    {
+        using var rig = OnTable();
+        var first = QelApi.mainScene!;
+        var second = rig.AddScene(new Vector3(2f, 2f, 2f), "Second");
+        second.Transform.LocalScale = new Vector3(3f);
+        rig.Step();
+        Assert.Same(Camera.contentContainer, second.Transform.Parent);
+        Assert.Equal(Vector3.One, second.Transform.LocalScale);
+        Assert.Same(second, Camera.attachedScene);
+        GC.KeepAlive(first);
+    }
+
+    [Fact]
+    public void A_life_size_change_while_the_camera_node_is_inactive_sets_nothing_up()
+    {
+        using var rig = OnTable();
+        var camera = Camera;
+        camera.Node.SetActive(false);
+        rig.Api.setLifesizeForOnTable();
+        Assert.Null(camera.lifesizeTracker);
+        Assert.DoesNotContain(rig.W.Logs.Entries, e => e.Text.StartsWith("Did Change OnTable Lifesize Mode to "));
+    }
 }
