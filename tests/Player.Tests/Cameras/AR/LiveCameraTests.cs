@@ -221,6 +221,7 @@ public class LiveCameraTests
     [InlineData(0.61f, 0.5f / 0.61f)]
     [InlineData(0.1f, 5f)]
     [InlineData(2f, 0.25f)]
+    [InlineData(0f, 1f)]
     public void A_miniature_scene_is_normalised_by_its_largest_extent(float extent, float factor)
     {
         using var rig = Searching(sceneSize: new Vector3(extent, extent / 2f, extent / 4f));
