@@ -51,9 +51,11 @@ public sealed class PlayerHost : IDisposable
         QelTriggerAssets.Install(World);
         QelMeasurementAssets.Install(World);
         HVCrossSectionAssets.Install(World);
+        ARTemplates.Install(World);
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
-        QelApi.CreateIfNeccessary();
+        // No AR services on a desktop: commands play them.
+        QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
     }
 
     public World World { get; }

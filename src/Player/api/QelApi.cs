@@ -105,6 +105,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HV2AxisInteraction.ResetClassState();
         HVShowroomManager.ResetClassState();
         QelCutscene.ResetClassState();
+        ARClassState.Reset();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

@@ -88,14 +88,15 @@ public class ContextTests
     }
 
     [Fact]
-    public void Without_an_AR_camera_template_the_on_table_context_is_entered_and_the_missing_camera_logged()
+    public void Without_an_AR_camera_template_the_on_table_context_is_entered_with_a_plain_camera()
     {
         using var w = new PlayerWorld();
         var api = Ready(w, 1);
         w.Host.RequiredContext = 2;
         api.changeContext();
         Assert.Equal(QelApi.Context.OnTable, QelApi.context);
-        Assert.Contains(w.Logs.Entries, e => e.Text == "no camera with id: " + QelAbstractOnTableCamera.ID);
+        Assert.DoesNotContain(w.Logs.Entries, e => e.Text == "no camera with id: " + QelAbstractOnTableCamera.ID);
+        Assert.IsType<QelMarkerOnTableCamera>(QelBaseCamera.ActiveCamera);
         Assert.Equal(["didExitContext 1", "didEnterContext 2"], ContextCalls(w));
     }
 
