@@ -11,5 +11,6 @@ public partial class QelApi
         ResetSceneCommandState();
         QelNavigationHandler.ResetClassState();
         QelCutscene.ResetClassState();
+        QelGyroCamera.ResetTouchFallbackStandIn();
     }
 }
