@@ -52,6 +52,7 @@ public sealed class PlayerHost : IDisposable
         BuiltinScene.Register(World);
         BuiltinScene.Build(World);
         QelApi.CreateIfNeccessary();
+        if (options.FallbackControls) FallbackControls.Show(World);
     }
 
     public World World { get; }
