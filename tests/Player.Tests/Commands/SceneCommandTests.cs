@@ -54,6 +54,7 @@ public class SceneCommandTests
     [InlineData("rotateSceneLeft", null)]
     [InlineData("rotateSceneRight", null)]
     [InlineData("setSceneLayout", "Open")]
+    [InlineData("updateReflection", null)]
     public void Without_a_main_scene_each_placement_command_writes_its_error_log(string command, string? parameter)
     {
         using var r = new CommandRig(withScene: false);
