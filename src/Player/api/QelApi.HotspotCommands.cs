@@ -4,7 +4,7 @@ using Engine;
 
 namespace Qelvane;
 
-// Host commands of hotspots, hotspot tours, variations, cutscenes and the editing of placed AR content.
+// Host commands of hotspots, hotspot tours, variations and the editing of placed AR content.
 public partial class QelApi
 {
     /// <summary>Activates the hotspot of that name or path as if it were tapped.</summary>
@@ -56,31 +56,6 @@ public partial class QelApi
     {
         if (!int.TryParse(styleId?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return;
         QelVariationManager.shared.SetStyle(i);
-    }
-
-    // ---- cutscenes ----
-
-    public void playCutscene(string? cutsceneName)
-    {
-        if (QelCutscene.HasCutscene(cutsceneName)) QelCutscene.PlayCutsceneWithName(cutsceneName);
-        else DidReceiveError(Error.API_ERROR, "cutscene with name does not exists: " + cutsceneName);
-    }
-
-    public void pauseCutscene(string? ignored) => ActiveCutsceneOrError()?.Pause();
-
-    public void unpauseCutscene(string? ignored) => ActiveCutsceneOrError()?.Unpause();
-
-    public void stopCutscene(string? ignored) => ActiveCutsceneOrError()?.Stop();
-
-    public void nextSceneInCutscene() => ActiveCutsceneOrError()?.NextScene(true, false);
-
-    public void previousSceneInCutscene() => ActiveCutsceneOrError()?.PreviousScene();
-
-    static QelCutscene? ActiveCutsceneOrError()
-    {
-        var cutscene = QelCutscene.activeCutscene;
-        if (cutscene == null) DidReceiveError(Error.API_ERROR, "no active cutscene");
-        return cutscene;
     }
 
     // ---- editing of placed AR content ----

@@ -10,7 +10,6 @@ public partial class QelApi
     {
         ResetSceneCommandState();
         QelNavigationHandler.ResetClassState();
-        QelCutscene.ResetClassState();
         QelGyroCamera.ResetTouchFallbackStandIn();
     }
 }

@@ -57,12 +57,6 @@ public class HotspotCommandTests
     [InlineData("nextStopInTour", null, "no active tour")]
     [InlineData("previousStopInTour", null, "no active tour")]
     [InlineData("setCameraPivot", "Desk", "camera pivot with name does not exists: Desk")]
-    [InlineData("playCutscene", "Intro", "cutscene with name does not exists: Intro")]
-    [InlineData("pauseCutscene", "x", "no active cutscene")]
-    [InlineData("unpauseCutscene", null, "no active cutscene")]
-    [InlineData("stopCutscene", null, "no active cutscene")]
-    [InlineData("nextSceneInCutscene", null, "no active cutscene")]
-    [InlineData("previousSceneInCutscene", null, "no active cutscene")]
     public void Commands_on_a_missing_target_reply_error_minus_2(string command, string? parameter, string message)
     {
         using var r = new CommandRig();
