@@ -16,6 +16,7 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
+    public bool FallbackControls { get; set; }
     public string? SettingsFile { get; set; }
     public List<StoredSetting> Settings { get; } = [];
 
@@ -30,6 +31,7 @@ public sealed class DesktopOptions
           --calls-file FILE      also write every host call as a JSON line to FILE
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
+          --fallback-controls    show the player's own on-screen controls (back, context switch, layouts); Escape goes back
           --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
           --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
                                  a whole number is stored as int, a decimal such as 1.5 or 2.0 as float, anything
@@ -52,6 +54,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": options.Headless = true; break;
                 case "--stay": options.Stay = true; break;
+                case "--fallback-controls": options.FallbackControls = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     var text = Value();

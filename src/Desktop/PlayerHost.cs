@@ -56,6 +56,7 @@ public sealed class PlayerHost : IDisposable
         BuiltinScene.Build(World);
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
+        if (options.FallbackControls) FallbackControls.Show(World);
     }
 
     public World World { get; }

@@ -106,13 +106,6 @@ public partial class QelApi
 
     public void restartOnTableTracking() => QelAbstractLiveCamera.shared?.Restart();
 
-    public void resetEditedScene()
-    {
-        QelAbstractOnTableCamera.shared?.ResetContent();
-        QelAbstractLiveCamera.shared?.ResetContent();
-        DidTriggerEvent(Event.ONTABLE_RESET_SCENE, "");
-    }
-
     /// <summary>Stores a new plane orientation and tells the live camera; the stored value again changes nothing.</summary>
     public void setPlaneOrientation(string? newOrientation)
     {

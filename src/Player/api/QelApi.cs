@@ -106,6 +106,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         HVShowroomManager.ResetClassState();
         QelCutscene.ResetClassState();
         ARClassState.Reset();
+        ResetCommandState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

@@ -8,7 +8,7 @@ public partial class QelApi
     {
         if (!hasMainScene)
         {
-            Qel.Log("updateReflection: no main scene");
+            Qel.LogError("updateReflection: no main scene");
             return;
         }
         mainScene!.UpdateReflection();

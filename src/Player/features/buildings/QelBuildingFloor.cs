@@ -1,0 +1,6 @@
+namespace Qelvane;
+
+/// <summary>One floor of a building, named by its node.</summary>
+public class QelBuildingFloor : HVBaseBehaviour
+{
+}
