@@ -70,6 +70,7 @@ internal static class HVVRRig
         action.AddComponent<InterfaceRect>();
         action.AddComponent<InterfaceButton>();
         var fill = Child(action, "Fill").AddComponent<InterfaceImage>();
+        fill.FillAmount = 0f;
         var arrow = Child(action, "Arrow").AddComponent<InterfaceImage>();
         var radial = action.AddComponent<HVVRUIButtonRadial>();
         radial.progressFillImage = fill;
