@@ -203,4 +203,25 @@ public class GazeDetectorTests
         rig.Step();
         Assert.False(Engine.EngineObject.Exists(cursor));
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_hotspot_gazed_for_more_than_a_second_clicks_itself_only_while_the_detector_runs(bool running, int activations)
+    {
+        using var rig = new Rig();
+        rig.R.Enter(QelApi.Context.Touch);
+        rig.Step(90);
+        var door = rig.R.Add<HVEgoTrigger>("Door", new Vector3(0f, -1f, 6f));
+        rig.Step(30);
+        var collider = door.GetComponentInChildren<Collider>();
+        Assert.NotNull(collider);
+        rig.Look(collider!.Bounds.Center - rig.Detector.Transform.Position);
+        rig.Detector.Enabled = running;
+        var before = rig.R.Host.Calls.Count(c => c.call == "didActivateTrigger");
+        rig.Step(50);
+        Assert.Equal(before, rig.R.Host.Calls.Count(c => c.call == "didActivateTrigger"));
+        rig.Step(20);
+        Assert.Equal(before + activations, rig.R.Host.Calls.Count(c => c.call == "didActivateTrigger"));
+    }
 }
