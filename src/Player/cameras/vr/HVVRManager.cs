@@ -34,6 +34,7 @@ public class HVVRManager : Behaviour
     Color cachedColor = new(0f, 0f, 0f, 0f);
     float? cachedFarClipPlane;
     float? cachedNearClipPlane;
+    float? cachedFieldOfView;
 
     /// <summary>The manager, made on first use on a node of its own that is kept across scene loads.</summary>
     public static HVVRManager shared
@@ -164,7 +165,7 @@ public class HVVRManager : Behaviour
         vrActionButtonTransform = null;
         cachedClearFlags = null;
         cachedColor = new Color(0f, 0f, 0f, 0f);
-        cachedFarClipPlane = cachedNearClipPlane = null;
+        cachedFarClipPlane = cachedNearClipPlane = cachedFieldOfView = null;
         Walk(root.Transform);
         if (!Exists(vrCamera)) Qel.LogError("The headset rig has no camera node \"VRCamera\"", this);
         if (Exists(vrActionButtonTransform)) vrActionButtonTransform!.Node.SetActive(false);
@@ -254,6 +255,9 @@ public class HVVRManager : Behaviour
         if (!cachedColor.Equals(source.BackgroundColor)) { cachedColor = source.BackgroundColor; vr.BackgroundColor = source.BackgroundColor; }
         if (cachedFarClipPlane != source.FarClipPlane) { cachedFarClipPlane = source.FarClipPlane; vr.FarClipPlane = source.FarClipPlane; }
         if (cachedNearClipPlane != source.NearClipPlane) { cachedNearClipPlane = source.NearClipPlane; vr.NearClipPlane = source.NearClipPlane; }
+        // A phone headset forces one lens angle on every stereo camera; the desktop has no lens, so the rig camera
+        // takes the active camera's angle, else the two cameras' pictures would not line up.
+        if (cachedFieldOfView != source.FieldOfView) { cachedFieldOfView = source.FieldOfView; vr.FieldOfView = source.FieldOfView; }
     }
 
     void PlaceActionButton()

@@ -115,12 +115,14 @@ public class VRManagerTests
         source.BackgroundColor = new Color(0.2f, 0.4f, 0.6f, 1f);
         source.NearClipPlane = 0.05f;
         source.FarClipPlane = 321f;
+        source.FieldOfView = 75f;
         r.Step();
         var vr = manager.vrCamera!;
         Assert.Equal(CameraClearFlags.SolidColor, vr.ClearFlags);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), vr.BackgroundColor);
         Assert.Equal(0.05f, vr.NearClipPlane);
         Assert.Equal(321f, vr.FarClipPlane);
+        Assert.Equal(75f, vr.FieldOfView);
     }
 
     [Fact]
