@@ -59,4 +59,13 @@ public class HVVRButton : Behaviour, IHVVRRaycastHit
     }
 
     public virtual void OnPointerClick() { }
+
+    // The mouse over the button's collider stands in for the pointer where no interface event system runs.
+    void OnMouseEnter() => OnPointerEnter();
+
+    void OnMouseExit() => OnPointerExit();
+
+    void OnMouseUp() => OnPointerUp();
+
+    void OnMouseUpAsButton() => OnPointerClick();
 }

@@ -362,4 +362,52 @@ public class VRButtonTests
         w2.Step(13);
         Assert.Equal(1f, still.GetComponent<CanvasGroup>()!.Alpha);
     }
+
+    sealed class Mouse : IInputSource
+    {
+        public Vector2 Position;
+        public bool Button;
+
+        public void Poll(InputState state)
+        {
+            state.SetMousePosition(Position);
+            state.SetMouseButton(0, Button);
+        }
+    }
+
+    [Fact]
+    public void The_mouse_over_a_button_collider_hovers_presses_and_clicks_it_once_per_release()
+    {
+        using var w = new PlayerWorld();
+        var camera = new Node("Eye").AddComponent<Camera>();
+        var label = new Node("Label");
+        var node = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        node.Transform.Position = new Vector3(0f, 0f, 5f);
+        var ui = node.AddComponent<InterfaceButton>();
+        var clicks = 0;
+        ui.AddListener(() => clicks++);
+        var button = node.AddComponent<HVVREnableOnHover>();
+        button.objectToToggle = label;
+        label.SetActive(false);
+        button.pointerUpTriggersOnClick = true;
+        var mouse = new Mouse { Position = new Vector2(w.World.Screen.Width / 2f, w.World.Screen.Height / 2f) };
+        w.World.InputSource = mouse;
+        w.Step();
+        Assert.True(label.ActiveSelf);
+        Assert.NotNull(camera);
+
+        for (var i = 0; i < 2; i++)
+        {
+            mouse.Button = true;
+            w.Step();
+            mouse.Button = false;
+            w.Step();
+        }
+        Assert.Equal(1, clicks);
+
+        mouse.Position = new Vector2(1f, 1f);
+        w.Step();
+        Assert.False(label.ActiveSelf);
+        Assert.False(button.didPressAlready);
+    }
 }
