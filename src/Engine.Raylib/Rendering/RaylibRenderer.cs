@@ -56,6 +56,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
             switch (camera.TargetTexture)
             {
+                case null when StereoEyes.DrawsStereo(camera, world.Stereo):
+                    DrawEyes(world, camera, state.Width, state.Height);
+                    break;
                 case null:
                     DrawCamera(world, camera, state.Width, state.Height);
                     break;
@@ -471,9 +474,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawCamera(World world, Camera camera, int fbWidth, int fbHeight)
+    private void DrawCamera(World world, Camera camera, int fbWidth, int fbHeight) =>
+        DrawCamera(world, camera, camera.Rect, camera.WorldToCameraMatrix, camera.ProjectionMatrix, fbWidth, fbHeight);
+
+    // The stereo mode: each targeted eye gets its half of the viewport and its own view.
+    private void DrawEyes(World world, Camera camera, int fbWidth, int fbHeight)
     {
-        Rect r = camera.Rect;
+        foreach (StereoTargetEye eye in (ReadOnlySpan<StereoTargetEye>)[StereoTargetEye.Left, StereoTargetEye.Right])
+        {
+            if (!StereoEyes.Targets(camera, eye)) continue;
+            Rect r = StereoEyes.EyeRect(camera.Rect, eye);
+            Matrix4 projection = StereoEyes.EyeProjection(camera, r.Width * fbWidth, r.Height * fbHeight);
+            DrawCamera(world, camera, r, StereoEyes.EyeView(camera, eye), projection, fbWidth, fbHeight);
+        }
+    }
+
+    private void DrawCamera(World world, Camera camera, Rect r, in Matrix4 view, in Matrix4 projection, int fbWidth, int fbHeight)
+    {
         float x0 = Math.Clamp(r.X, 0f, 1f), y0 = Math.Clamp(r.Y, 0f, 1f);
         float x1 = Math.Clamp(r.X + r.Width, 0f, 1f), y1 = Math.Clamp(r.Y + r.Height, 0f, 1f);
         int px = (int)MathF.Round(x0 * fbWidth), py = (int)MathF.Round(y0 * fbHeight);
@@ -491,7 +508,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Clear(world, camera);
         if (partial) Rlgl.DisableScissorTest();
-        DrawView(camera, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        DrawView(camera, view, projection);
     }
 
     /// <summary>Draws what <paramref name="camera"/>'s mask lets through with the given engine view and projection

@@ -126,6 +126,8 @@ public class Camera : Behaviour
 
     public void ResetProjectionMatrix() => _customProjection = null;
 
+    public bool HasCustomProjection => _customProjection.HasValue;
+
     /// <summary>World to view space: the inverse of the node's pose without scale.</summary>
     public Matrix4 WorldToCameraMatrix
     {

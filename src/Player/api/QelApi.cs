@@ -107,6 +107,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelCutscene.ResetClassState();
         ARClassState.Reset();
         ResetCommandState();
+        HVVRManager.ResetVRClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

@@ -77,7 +77,7 @@ public partial class QelGyroCamera
         ShowHeadsetNodes(_isHeadset);
     }
 
-    static int GazeLayerMask()
+    internal static int GazeLayerMask()
     {
         var excluded = new List<int>();
         foreach (var name in new[] { "Ignore Raycast", "Ignore Gaze" })
