@@ -76,12 +76,12 @@ sealed class BuildingRig : IDisposable
 
     public QelBuildingController Controller => QelBuildingController.sharedController;
 
-    /// <summary>Activates the building and runs frames until the controller holds it.</summary>
+    /// <summary>Activates the building and runs frames until it is set up and the controller holds it.</summary>
     public BuildingRig Wake()
     {
         Root.SetActive(true);
-        for (int i = 0; i < 20 && Controller.building != Building; i++) W.Step();
-        if (Controller.building != Building) throw new InvalidOperationException("the building did not register");
+        for (int i = 0; i < 20 && (Controller.building != Building || !Building.isSetup); i++) W.Step();
+        if (Controller.building != Building || !Building.isSetup) throw new InvalidOperationException("the building did not set up and register");
         W.Host.Calls.Clear();
         return this;
     }
