@@ -107,12 +107,8 @@ public partial class QelBuilding : Behaviour, IRMValidatable, ICloneHook
         _topContainerMaterialMappings = MappingsFor(topContainers, "nonFloorTopContainers[");
         _groundContainerMaterialMappings = MappingsFor(groundContainers, "nonFloorGroundContainers[");
         _environmentMaterialMappings = MappingsFor(environmentContainers, "environmentContainers[");
-        if (setupOnAwake)
-        {
-            Setup();
-            _hasStarted = true;
-            StartRoutine(BuildingStartRoutine());
-        }
+        // The start routine itself is started by OnEnable, which follows at once: routines cannot start while waking.
+        if (setupOnAwake) Setup();
     }
 
     List<QelMaterialMapping?> MappingsFor(List<Node?>? containers, string label)

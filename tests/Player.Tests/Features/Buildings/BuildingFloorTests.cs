@@ -26,6 +26,7 @@ public class BuildingFloorTests
     {
         using var rig = new BuildingRig(3).Wake();
         Assert.Equal("E E E", rig.Shown());
+        Assert.DoesNotContain(rig.W.Logs.Entries, e => e.Level >= LogLevel.Warning);
         foreach (var f in rig.Floors)
         {
             Assert.True(f.Clickable.Node.ActiveSelf);
