@@ -32,6 +32,18 @@ public class QelBuildingController : Behaviour, IQelApiCallback
         }
     }
 
+    /// <summary>The controller when one exists in the current world, without making one.</summary>
+    internal static QelBuildingController? existing
+    {
+        get
+        {
+            if (Exists(_sharedController) && _sharedController!.Node.World == World.Current) return _sharedController;
+            var found = Node.Find("/" + nameof(QelBuildingController))?.GetComponent<QelBuildingController>();
+            if (found != null) _sharedController = found;
+            return found;
+        }
+    }
+
     /// <summary>The building under control; one whose node was destroyed counts as none.</summary>
     public QelBuilding? building => Exists(_building) ? _building : null;
 

@@ -62,6 +62,36 @@ public class ControllerTests
         Assert.Equal(floor == null ? [] : new[] { "trigger 101 " + floor + " False", "2001 " + floor }, rig.Events());
     }
 
+    [Theory]
+    [InlineData("QelBuildingController")]
+    [InlineData("QelApi")]
+    public void The_building_commands_reach_the_building_through_the_controller_node_and_the_api_node(string nodeName)
+    {
+        using var rig = new BuildingRig(2);
+        rig.Building.buildingVariations = [new QelBuildingVariation { name = "v", initiallyDisabled = true }];
+        rig.Wake();
+        var node = Node.Find("/" + nodeName)!;
+        node.SendMessage("setFloorInterior", "1");
+        node.SendMessage("unsetFloor", null);
+        node.SendMessage("setFloorFloorplan", "0");
+        node.SendMessage("unapplyVariation", "0");
+        node.SendMessage("applyVariation", "0");
+        node.SendMessage("toggleVariation", "0");
+        node.SendMessage("setVariation", "0");
+        Assert.Equal(["trigger 101 floor1 False", "2001 floor1", "2002 floor1", "trigger 101 floor0 False", "2001 floor0", "2102 v", "2101 v"], rig.Events());
+        Assert.True(rig.Building.buildingVariations[0]!.isApplied);
+    }
+
+    [Fact]
+    public void Building_commands_on_the_api_node_make_no_controller()
+    {
+        using var w = new PlayerWorld();
+        var api = w.StartPlayer();
+        api.setFloorInterior("0");
+        api.unsetFloor();
+        Assert.Null(Node.Find("/QelBuildingController"));
+    }
+
     [Fact]
     public void UnsetFloor_reports_the_floor_left_and_does_nothing_without_an_open_floor()
     {
