@@ -111,6 +111,12 @@ public class QelBuildingController : Behaviour, IQelApiCallback
         var b = building;
         if (b == null || !Exists(floor)) return;
         var name = floor!.Node.Name;
+        // A click handler or a way back may still name a floor of a building shown before; it is not this one's.
+        if (b.floors == null || !b.floors.Contains(floor))
+        {
+            Qel.LogError(name + " is not a floor of " + b.Node.Name, this);
+            return;
+        }
         if (!restore) QelApi.DidActivateTrigger(QelTrigger.Type.BUILDING_FLOOR, name, false);
         if (!Exists(floor) || building == null) return;
         b.SetFloor(floor, mode, applyLayout);

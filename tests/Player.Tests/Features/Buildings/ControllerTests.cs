@@ -286,6 +286,21 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_floor_of_a_building_shown_before_is_refused_without_a_report()
+    {
+        using var rig = new BuildingRig(2).Wake();
+        var old = rig.Floors[1].Clickable;
+        var other = new BuildingRig(2, rig.W);
+        other.Root.Name = "annex";
+        other.Wake();
+        old.onClick!(old.onClickParameter);
+        Assert.Null(rig.Controller.activeFloor);
+        Assert.Equal("E E", other.Shown());
+        Assert.Empty(rig.Events());
+        Assert.Contains(rig.W.Logs.Entries, e => e.Level == LogLevel.Error && e.Text == "floor1 is not a floor of annex");
+    }
+
+    [Fact]
     public void A_building_set_up_on_wake_registers_two_frames_after_it_starts()
     {
         using var rig = new BuildingRig(1);
