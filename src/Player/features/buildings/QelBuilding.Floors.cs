@@ -5,14 +5,17 @@ namespace Qelvane;
 // Opening a floor, returning to the outside view, and the treatment of the non-floor containers.
 public partial class QelBuilding
 {
-    /// <summary>Opens <paramref name="newFloor"/> in <paramref name="mode"/>; the other floors show their exteriors by the hiding rules.</summary>
-    public void SetFloor(QelBuildingFloor? newFloor, QelBuildingMode mode, bool applyLayout)
+    /// <summary>
+    /// Opens <paramref name="newFloor"/> in <paramref name="mode"/>; the other floors show their exteriors by the hiding
+    /// rules. False when a floor that is not set up stopped the change.
+    /// </summary>
+    public bool SetFloor(QelBuildingFloor? newFloor, QelBuildingMode mode, bool applyLayout)
     {
         if (!_isSetup && !_isSetupStarted) Setup();
         if (!Exists(newFloor))
         {
             Qel.LogError(Node.Name + ": SetFloor without a floor", this);
-            return;
+            return false;
         }
         _activeFloor = newFloor;
         _activeMode = mode;
@@ -50,9 +53,9 @@ public partial class QelBuilding
         {
             var floor = list[i];
             if (!Exists(floor) || floor == newFloor) continue;
-            if (!floor!.SetMode(QelBuildingMode.EXTERIOR, i - newIndex)) return;
+            if (!floor!.SetMode(QelBuildingMode.EXTERIOR, i - newIndex)) return false;
         }
-        newFloor!.SetMode(mode, 0);
+        return newFloor!.SetMode(mode, 0);
     }
 
     /// <summary>Shows the building from outside: no open floor, every container on, every floor's click area ready.</summary>

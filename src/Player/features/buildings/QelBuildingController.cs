@@ -117,9 +117,16 @@ public class QelBuildingController : Behaviour, IQelApiCallback
             Qel.LogError(name + " is not a floor of " + b.Node.Name, this);
             return;
         }
+        // Between registering and the end of its setup a building has floors that cannot be shown yet.
+        if (!b.isSetup)
+        {
+            Qel.LogError(b.Node.Name + " is not set up yet, floor " + name + " not set", this);
+            return;
+        }
         if (!restore) QelApi.DidActivateTrigger(QelTrigger.Type.BUILDING_FLOOR, name, false);
         if (!Exists(floor) || building == null) return;
-        b.SetFloor(floor, mode, applyLayout);
+        // A floor change stopped by a floor that is not set up is not reported as done.
+        if (!b.SetFloor(floor, mode, applyLayout)) return;
         var camera = QelBaseCamera.ActiveCamera;
         if (camera != null) camera.PushCameraPivot(floor.Node.GetComponent<HVCameraPivot>()!);
         QelApi.DidTriggerEvent(QelApi.Event.BUILDING_FLOOR_SET, name);

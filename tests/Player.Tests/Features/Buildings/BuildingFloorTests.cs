@@ -186,4 +186,28 @@ public class BuildingFloorTests
         rig.Building.SetFloor(rig.Floors[1].Floor, QelBuildingMode.FLOORPLAN, false);
         Assert.Equal("E P", rig.Shown());
     }
+
+    [Fact]
+    public void A_building_with_absent_lists_sets_up_and_opens_floors_without_failing()
+    {
+        using var rig = new BuildingRig(2);
+        var b = rig.Building;
+        b.sharedInstances = null!;
+        b.templatesToShare = null!;
+        b.resourcesToShare = null!;
+        b.topContainers = null!;
+        b.groundContainers = [null];
+        b.buildingVariations = null;
+        var floor = rig.Floors[0].Floor;
+        floor.interiorSubset.uniqueGeometry = null!;
+        floor.interiorSubset.sharedGeometryIds = [null, "ghost"];
+        floor.exteriorSubset.hiddenGeometryPaths = ["", "/nowhere"];
+        rig.Wake();
+        Assert.Contains(rig.W.Logs.Entries, e => e.Level == LogLevel.Error && e.Text == "nonFloorGroundContainers[0] == NULL");
+        Assert.True(b.SetFloor(floor, QelBuildingMode.INTERIOR, true));
+        b.setNonFloorObjectsActive(false);
+        b.UnsetFloor();
+        // Floor 0's interior node belongs to no subset any more, so nothing switches it.
+        Assert.Equal("EI E", rig.Shown());
+    }
 }

@@ -301,6 +301,35 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_floor_command_before_the_buildings_setup_ends_changes_and_reports_nothing()
+    {
+        using var rig = new BuildingRig(2);
+        // Each shared template takes a frame of the setup, so the building registers before its setup ends.
+        rig.Building.templatesToShare = Enumerable.Range(0, 4).Select(i => (Node?)rig.W.World.Resources.CreateTemplate("t" + i)).ToList();
+        rig.Root.SetActive(true);
+        for (int i = 0; i < 10 && rig.Controller.building != rig.Building; i++) rig.W.Step();
+        Assert.False(rig.Building.isSetup);
+        rig.W.Host.Calls.Clear();
+        Send("setFloorInterior", "1");
+        Assert.Empty(rig.Events());
+        Assert.Null(rig.Controller.activeFloor);
+        Assert.Contains(rig.W.Logs.Entries, e => e.Level == LogLevel.Error && e.Text == "tower is not set up yet, floor floor1 not set");
+        rig.W.Step(5);
+        Assert.True(rig.Building.isSetup);
+        Send("setFloorInterior", "1");
+        Assert.Equal(["trigger 101 floor1 False", "2001 floor1"], rig.Events());
+    }
+
+    [Fact]
+    public void A_floor_change_stopped_by_a_floor_that_is_not_set_up_is_not_reported_as_done()
+    {
+        using var rig = new BuildingRig(2).Wake();
+        rig.Building.floors.Insert(0, new Node("annex").AddComponent<QelBuildingFloor>());
+        Send("setFloorInterior", "2");
+        Assert.Equal(["trigger 101 floor1 False"], rig.Events());
+    }
+
+    [Fact]
     public void A_building_set_up_on_wake_registers_two_frames_after_it_starts()
     {
         using var rig = new BuildingRig(1);
