@@ -25,7 +25,8 @@ public partial class QelBuilding : Behaviour, IRMValidatable, ICloneHook
     public List<Node?> groundContainers = [];
     public List<Node?> topContainers = [];
     public List<Node?> environmentContainers = [];
-    public List<QelBuildingVariation?>? buildingVariations;
+    /// <summary>May be absent (null) in authored buildings.</summary>
+    public List<QelBuildingVariation?> buildingVariations = null!;
     public string defaultLayout = "";
     public string inFloorLayout = "";
 
@@ -173,7 +174,7 @@ public partial class QelBuilding : Behaviour, IRMValidatable, ICloneHook
     {
         if (original is not QelBuilding src) return;
         Node? Remap(Node? n) => n != null && map.TryGetValue(n, out var copy) ? copy as Node : n;
-        buildingVariations = src.buildingVariations?.Select(v => v?.CopyWith(Remap)).ToList();
+        buildingVariations = src.buildingVariations?.Select(v => v?.CopyWith(Remap)).ToList()!;
         highDefAppearance = src.highDefAppearance?.Copy() ?? new();
         lowDefAppearance = src.lowDefAppearance?.Copy() ?? new();
         _childsById = new(StringComparer.Ordinal);

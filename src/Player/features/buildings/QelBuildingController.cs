@@ -45,7 +45,11 @@ public class QelBuildingController : Behaviour, IQelApiCallback
     }
 
     /// <summary>The building under control; one whose node was destroyed counts as none.</summary>
-    public QelBuilding? building => Exists(_building) ? _building : null;
+    public QelBuilding? building
+    {
+        get => Exists(_building) ? _building : null;
+        set => SetBuilding(value);
+    }
 
     public QelBuildingFloor? activeFloor
     {

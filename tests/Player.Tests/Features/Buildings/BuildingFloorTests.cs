@@ -197,7 +197,7 @@ public class BuildingFloorTests
         b.resourcesToShare = null!;
         b.topContainers = null!;
         b.groundContainers = [null];
-        b.buildingVariations = null;
+        b.buildingVariations = null!;
         var floor = rig.Floors[0].Floor;
         floor.interiorSubset.uniqueGeometry = null!;
         floor.interiorSubset.sharedGeometryIds = [null, "ghost"];

@@ -330,6 +330,22 @@ public class ControllerTests
     }
 
     [Fact]
+    public void Setting_the_building_wires_its_floors_and_setting_it_again_changes_nothing()
+    {
+        using var rig = new BuildingRig(2).Wake();
+        var clickable = rig.Floors[0].Clickable;
+        clickable.onClick = null;
+        rig.Controller.building = rig.Building;
+        Assert.Null(clickable.onClick);
+        rig.Controller.building = null;
+        Assert.Null(rig.Controller.building);
+        rig.Controller.building = rig.Building;
+        Assert.Same(rig.Floors[0].Floor, clickable.onClickParameter);
+        clickable.onClick!(clickable.onClickParameter);
+        Assert.Same(rig.Floors[0].Floor, rig.Controller.activeFloor);
+    }
+
+    [Fact]
     public void A_building_set_up_on_wake_registers_two_frames_after_it_starts()
     {
         using var rig = new BuildingRig(1);
