@@ -48,7 +48,7 @@ public partial class QelBuilding
             clickable.Enabled = false;
         }
 
-        int newIndex = list.IndexOf(newFloor);
+        int newIndex = list.IndexOf(newFloor!);
         for (int i = 0; i < list.Count; i++)
         {
             var floor = list[i];

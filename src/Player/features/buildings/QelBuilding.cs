@@ -16,7 +16,8 @@ public partial class QelBuilding : Behaviour, IRMValidatable, ICloneHook
     public Material? fadeOutMaterial;
     public Appearance highDefAppearance = new();
     public Appearance lowDefAppearance = new();
-    public List<QelBuildingFloor?> floors = [];
+    /// <summary>Lowest floor first; an authored list may hold missing (null) entries.</summary>
+    public List<QelBuildingFloor> floors = [];
     public List<Node?> sharedInstances = [];
     public List<Node?> templatesToShare = [];
     public List<Node> allSharedObjects = [];

@@ -179,7 +179,7 @@ public class BuildingFloorTests
     {
         using var rig = new BuildingRig(2);
         EngineObject.DestroyImmediate(rig.Floors[1].Clickable.Node);
-        rig.Building.floors.Add(null);
+        rig.Building.floors.Add(null!);
         rig.Wake();
         Assert.Contains(rig.W.Logs.Entries, e => e.Level == LogLevel.Error && e.Text == "tower: missing floor");
         Assert.Contains(rig.W.Logs.Entries, e => e.Level == LogLevel.Error && e.Text == "floor1: no QelClickable setup");

@@ -30,7 +30,7 @@ sealed class BuildingRig : IDisposable
         Root = new Node("tower", active: false);
         Building = Root.AddComponent<QelBuilding>();
         for (int i = 0; i < floorCount; i++) Floors.Add(MakeFloor(i));
-        Building.floors = Floors.Select(f => (QelBuildingFloor?)f.Floor).ToList();
+        Building.floors = Floors.Select(f => f.Floor).ToList();
         Top = Box("top", Root);
         Ground = Box("ground", Root);
         Environment = Box("environment", Root);
