@@ -108,6 +108,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ARClassState.Reset();
         ResetCommandState();
         HVVRManager.ResetVRClassState();
+        QelBuildingController.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>

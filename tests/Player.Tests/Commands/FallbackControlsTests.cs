@@ -221,12 +221,8 @@ public class FallbackControlsTests
     public void Floor_buttons_set_their_floor_in_floor_plan_mode()
     {
         using var r = new CommandRig();
-        var building = new Node("House").AddComponent<QelBuilding>();
-        building.floors = [new Node("Ground").AddComponent<QelBuildingFloor>(), new Node("Roof").AddComponent<QelBuildingFloor>()];
-        var variation = new Node("V").AddComponent<QelBuildingVariation>();
-        variation.name = "Brick";
-        building.buildingVariations = [variation];
-        QelBuildingController.sharedController.building = building;
+        var (_, building) = TestBuilding.Make(r.w, "Ground", "Roof");
+        building.buildingVariations = [new QelBuildingVariation { name = "Brick" }];
         Controls(r);
         Assert.Contains("Brick", Buttons(r));
         Click(r, "Roof");

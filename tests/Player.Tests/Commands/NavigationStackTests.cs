@@ -187,16 +187,10 @@ public class NavigationStackTests
         Assert.DoesNotContain("RestoreAttitude(True)", r.camera.calls);
     }
 
-    static (QelBuildingController controller, QelBuildingFloor ground, QelBuildingFloor first) Building()
+    static (QelBuildingController controller, QelBuildingFloor ground, QelBuildingFloor first) Building(PlayerWorld w)
     {
-        var node = new Node("House");
-        var building = node.AddComponent<QelBuilding>();
-        var ground = new Node("Ground").AddComponent<QelBuildingFloor>();
-        var first = new Node("First").AddComponent<QelBuildingFloor>();
-        building.floors = [ground, first];
-        var controller = QelBuildingController.sharedController;
-        controller.building = building;
-        return (controller, ground, first);
+        var (controller, building) = TestBuilding.Make(w, "Ground", "First");
+        return (controller, building.floors[0], building.floors[1]);
     }
 
     [Fact]
@@ -204,7 +198,7 @@ public class NavigationStackTests
     {
         using var r = new CommandRig();
         var h = NewHandler();
-        var (controller, ground, first) = Building();
+        var (controller, ground, first) = Building(r.w);
 
         controller.SetFloorFloorplan(0, true);
         controller.SetFloor(first, QelBuildingMode.INTERIOR, true, false);

@@ -247,7 +247,7 @@ public class HVViewController : QelNavigationHandler
         {
             var index = i;
             var variation = building!.buildingVariations[i];
-            row.Button(Exists(variation) ? variation.name : "", styled, () => QelBuildingController.sharedController.SetVariation(index));
+            row.Button(variation?.name ?? "", styled, () => QelBuildingController.sharedController.SetVariation(index));
         }
         row.FlexibleSpace();
         return row;

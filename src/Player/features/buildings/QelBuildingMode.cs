@@ -1,6 +1,6 @@
 namespace Qelvane;
 
-/// <summary>How a building is shown.</summary>
+/// <summary>How a building floor is shown.</summary>
 public enum QelBuildingMode
 {
     OFF = -1,
