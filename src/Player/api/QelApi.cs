@@ -102,6 +102,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         QelDebugTools.ResetClassState();
         QelVariationManager.ResetClassState();
         HV2AxisInteraction.ResetClassState();
+        TourClassState.Reset();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
