@@ -155,14 +155,14 @@ public partial class HVVirtualTourManager : Behaviour, IQelApiCallback
 
     public void previousVirtualTourEntry()
     {
-        if (!canNavigateToNextStep || currentVirtualTour == null) return;
+        if (!canNavigateToNextStep || entryCount == 0) return;
         loadPreviousTourEntryOrStop();
         StartRoutine(blockNavigationForSeconds(k_NavigationBlock));
     }
 
     public void nextVirtualTourEntry()
     {
-        if (!canNavigateToNextStep || currentVirtualTour == null) return;
+        if (!canNavigateToNextStep || entryCount == 0) return;
         loadNextTourEntryOrStop();
         StartRoutine(blockNavigationForSeconds(k_NavigationBlock));
     }
