@@ -77,9 +77,12 @@ internal static class Basic360ViewTemplate
         root.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
         root.AddComponent<HVVRUIButtonRadial>();
 
+        // Only the collider is on the interface layer, where taps look for it; the pictures stay on the scene's
+        // layer, which the viewing camera draws (the interface camera would draw them from its own far place).
         // The hotspot turns its forward axis to the camera; its pictures face back along it.
         var facing = QuaternionUtil.Euler(0f, 180f, 0f);
         var icon = Child(root, "Icon");
+        icon.Layer = 0;
         icon.Transform.LocalScale = new Vector3(4f);
         icon.Transform.LocalRotation = facing;
         icon.AddComponent<MeshFilter>().SharedMesh = Primitives.Quad;
@@ -88,13 +91,15 @@ internal static class Basic360ViewTemplate
         hotspot.customImage = renderer;
 
         var label = Child(root, "Label");
+        label.Layer = 0;
         label.Transform.LocalPosition = new Vector3(0f, -3f, 0f);
         label.Transform.LocalRotation = facing;
         var text = label.AddComponent<TextMesh>();
         text.Text = "";
         text.Anchor = TextAnchor.UpperCenter;
         text.Alignment = TextAlignment.Center;
-        text.CharacterSize = 0.5f;
+        text.CharacterSize = 1f;
+        label.AddComponent<MeshRenderer>();
         hotspot.descriptionText = text;
         return root;
     }
