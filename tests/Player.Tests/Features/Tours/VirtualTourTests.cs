@@ -367,3 +367,50 @@ public class VirtualTourTests
         }
     }
 }
+
+public class VirtualTourLinkedTourTests : IDisposable
+{
+    readonly Qelvane.Tests.Hotspots.HotspotFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    List<string> Events() => _f.Host.Calls
+        .Where(c => c.call == "didTriggerEvent" && (int)c.args[0]! is >= 9001 and <= 9011 and not 9009)
+        .Select(c => c.args[0] + ":" + c.args[1]).ToList();
+
+    [Fact]
+    public void An_active_hotspot_tour_is_stepped_through_before_the_tour_entries_change()
+    {
+        var tour = new Node("Walk").AddComponent<HVLinkedTour>();
+        tour.tourStops = Enumerable.Range(0, 3).Select(i => (QelTrigger?)_f.Add<HVEventTrigger>("Stop" + i)).ToArray();
+        HVLinkedTour.Register(tour);
+        Assert.True(HVLinkedTour.StartTourWithName("Walk"));
+        var api = QelApi.sharedApi!;
+        api.initializeAndStartVirtualTour("{\"tourEntries\":[{\"caption\":\"A\"},{\"caption\":\"B\",\"contentId\":\"b\",\"content_token\":\"b.dat\"}]}");
+        _f.w.Step(130);
+        Assert.Contains("9004:False,True,0", Events());
+
+        api.nextVirtualTourEntry();
+        Assert.Equal("Stop1", HVLinkedTour.activeStop!.Node.Name);
+        var manager = HVVirtualTourManager.existing!;
+        Assert.Equal(0, manager.currentVirtualTourEntryIndex);
+        Assert.True(manager.hasPreviousStep());
+        _f.w.Step(130);
+        api.nextVirtualTourEntry();
+        Assert.Equal("Stop2", HVLinkedTour.activeStop!.Node.Name);
+        Assert.DoesNotContain(Events(), e => e.StartsWith("9006"));
+        _f.w.Step(130);
+
+        api.previousVirtualTourEntry();
+        Assert.Equal("Stop1", HVLinkedTour.activeStop!.Node.Name);
+        _f.w.Step(130);
+        Assert.Equal("9004:True,True,0", Events().Last(e => e.StartsWith("9004")));
+
+        // At the hotspot tour's last stop the next step changes the entry.
+        api.nextVirtualTourEntry();
+        _f.w.Step(130);
+        api.nextVirtualTourEntry();
+        Assert.Equal(1, manager.currentVirtualTourEntryIndex);
+        Assert.Equal("9006:b.dat", Events().Last());
+    }
+}
