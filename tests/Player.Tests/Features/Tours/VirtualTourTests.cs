@@ -343,6 +343,21 @@ public class VirtualTourTests
         Assert.Equal("9010:", s.Events()[0]);
     }
 
+    [Fact]
+    public void Turning_the_headset_view_on_resumes_a_paused_tour_two_seconds_later()
+    {
+        using var s = new TourSession();
+        s.Api.initializeAndStartVirtualTour(Tour("{\"duration\":100}"));
+        Assert.True(Manager.isPaused);
+        HVVRManager.vrEnabled = true;
+        QelApi.DidTriggerEvent(QelApi.Event.VR_ENABLED, "");
+        s.Seconds(1.9f);
+        Assert.True(Manager.isPaused);
+        s.Seconds(0.2f);
+        Assert.False(Manager.isPaused);
+        Assert.Equal("9008:play", s.Events().Last(e => e.StartsWith("9008")));
+    }
+
     [Theory]
     [InlineData(2.5f, 3, "2.5,3")]
     [InlineData(-0.01666667f, 1, "-0.01666667,1")]
