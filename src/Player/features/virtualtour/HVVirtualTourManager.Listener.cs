@@ -56,19 +56,22 @@ public partial class HVVirtualTourManager
                 if (!HVVRManager.vrEnabled || !TryParseCountdown(param, out var left, out var duration)) break;
                 HVVRManager.shared.setVRProgress(duration == 0f ? 0f : 1f - left / duration);
                 break;
+            // The gaze switch shares these two codes; it must not build a headset rig of its own.
             case QelApi.Event.VR_ENABLED:
             {
-                var vr = HVVRManager.shared;
+                StartRoutine(resumeAfterSeconds(2f));
+                var vr = HVVRManager.vrEnabled ? HVVRManager.shared : ExistingVRManager();
+                if (vr == null) break;
                 vr.setVRText("", 0.02f, 0f);
                 vr.setVRText(currentTourEntry?.subtitle, 0.02f, 2f);
-                StartRoutine(resumeAfterSeconds(2f));
                 if (_isTourFinished) vr.toggleVRActionButton(true, restartVirtualTour, true);
                 else vr.toggleVRActionButton(false, null, true);
                 break;
             }
             case QelApi.Event.VR_DISABLED:
             {
-                var vr = HVVRManager.shared;
+                var vr = HVVRManager.vrEnabled ? HVVRManager.shared : ExistingVRManager();
+                if (vr == null) break;
                 vr.setVRText("", 0.02f, 0f);
                 vr.toggleLoadingOverlay(false);
                 vr.toggleVRActionButton(false, null, true);

@@ -358,6 +358,17 @@ public class VirtualTourTests
         Assert.Equal("9008:play", s.Events().Last(e => e.StartsWith("9008")));
     }
 
+    [Fact]
+    public void The_gaze_switch_that_shares_the_headset_codes_builds_no_headset_manager()
+    {
+        using var s = new TourSession();
+        s.Api.initializeAndStartVirtualTour(Tour("{\"duration\":100}"));
+        s.Api.enableGaze();
+        s.Api.disableGaze();
+        s.Seconds(2.1f);
+        Assert.Null(Node.Find("HVVRManager"));
+    }
+
     [Theory]
     [InlineData(2.5f, 3, "2.5,3")]
     [InlineData(-0.01666667f, 1, "-0.01666667,1")]
