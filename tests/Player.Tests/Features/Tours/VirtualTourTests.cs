@@ -159,7 +159,7 @@ public class VirtualTourTests
         using var s = new TourSession();
         var undone = 0;
         var navigation = new Node("Navigation").AddComponent<QelNavigationHandler>();
-        navigation.Push("undo EGO", () => undone++);
+        navigation.AddNavigationEntry("undo EGO", () => undone++);
         s.Api.initializeAndStartVirtualTour(Tour(
             "{\"caption\":\"A\",\"contentId\":\"s\",\"content_token\":\"same\",\"startActions\":\"back\"}," +
             "{\"caption\":\"B\",\"contentId\":\"s\",\"content_token\":\"same\"}"));

@@ -16,7 +16,7 @@ public class QelNavigationHandler : Behaviour
 
     public bool HasGoBackAction => _goBackStack.Count > 0;
 
-    public void Push(string id, Action undo) => _goBackStack.Push((id, undo));
+    public void AddNavigationEntry(string id, Action action) => _goBackStack.Push((id, action));
 
     public void GoBackAction()
     {
