@@ -59,6 +59,48 @@ public sealed class PanoramaWindowTests : IDisposable
         Assert.True(image.Count(0.45f, 0.4f, 0.55f, 0.6f, White) > 400, "no hotspot icon of its full size in the middle of the view");
     }
 
+    [Fact]
+    public void A_cube_panorama_shows_its_faces_around_the_camera_each_the_right_way_round()
+    {
+        using var display = VirtualDisplay.Start();
+        // Each face in its own colour, with a white bar along the left edge of its picture at mid height.
+        (byte, byte, byte)[] colours = [(0, 200, 0), (230, 0, 230), (0, 0, 230), (230, 230, 0), (0, 200, 200), (120, 60, 0)];
+        string[] keys = ["cubeFront", "cubeRight", "cubeBack", "cubeLeft", "cubeUp", "cubeDown"];
+        var faces = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            var path = Path.Combine(_folder, keys[i] + ".png");
+            var colour = colours[i];
+            WritePng(path, 64, 64, (x, y) => x < 8 && y > 24 && y < 40 ? ((byte)255, (byte)255, (byte)255) : colour);
+            faces.Add("\"" + keys[i] + "\":\"" + path + "\"");
+        }
+        var json = "{\"availableStops\":{\"cube\":{" + string.Join(",", faces) + "}}}";
+        var script = Path.Combine(_folder, "script.txt");
+        var shot = Path.Combine(_folder, "cube-view.png");
+        File.WriteAllLines(script,
+        [
+            "waitfor didStartPlayer 5", "wait 30", "unloadScene", "wait 5", "initializeAndStartBasic360View " + json,
+            "wait 180", $"screenshot {shot}", "quit",
+        ]);
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
+        Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Describe());
+
+        var image = PngPixels.Load(shot);
+        Assert.True(Near(image.AtFraction(0.5f, 0.5f), colours[0]), "ahead: " + image.AtFraction(0.5f, 0.5f));
+        // The view reaches past the front face's side edges into the left and right faces.
+        Assert.True(Near(image.AtFraction(0.97f, 0.15f), colours[1]), "right: " + image.AtFraction(0.97f, 0.15f));
+        Assert.True(Near(image.AtFraction(0.03f, 0.5f), colours[3]), "left: " + image.AtFraction(0.03f, 0.5f));
+        Assert.Equal(0, image.Count(0f, 0f, 1f, 1f, p => Near(p, colours[2])));
+        // The front's left-edge bar shows on the left edge of the front face, the right face's bar on the front's right
+        // edge: so neither face is mirrored, and both bars sit at mid height.
+        var leftBar = image.Count(0.1f, 0.45f, 0.3f, 0.55f, White);
+        var rightBar = image.Count(0.8f, 0.45f, 1f, 0.55f, White);
+        Assert.True(leftBar > 50 && rightBar > 50, $"white bars: left {leftBar}, right {rightBar}");
+        Assert.Equal(0, image.Count(0f, 0.8f, 1f, 1f, White) + image.Count(0f, 0f, 1f, 0.2f, White) + image.Count(0.3f, 0f, 0.8f, 1f, White));
+    }
+
     /// <summary>An 8-bit RGB PNG, top row first.</summary>
     static void WritePng(string path, int width, int height, Func<int, int, (byte R, byte G, byte B)> colourAt)
     {
