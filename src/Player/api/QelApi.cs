@@ -109,6 +109,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ResetCommandState();
         HVVRManager.ResetVRClassState();
         QelBuildingController.ResetClassState();
+        TourClassState.Reset();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
