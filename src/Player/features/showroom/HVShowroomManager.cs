@@ -196,20 +196,6 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         _isStartingFeature = false;
     }
 
-    public void didUnloadScene(string sceneId) { }
-    public void didCompleteSceneLoad() { }
-    public void didActivateTrigger(QelTrigger.Type triggerType, string triggerId, bool layoutChange) { }
-    public void didChangeParam(QelApi.Param paramCode, float value) { }
-    public void didTriggerEvent(QelApi.Event eventCode, string? param) { }
-    public void didTriggerEventWithNumber(QelApi.Event eventCode, float param) { }
-    public void didReceiveError(QelApi.Error errorCode, string? message) { }
-    public void didPausePlayer() { }
-    public void willHidePlayer() { }
-    public void didChangeNavigation() { }
-    public void didChangeLayout(string newLayoutName) { }
-    public void didFindTrackable(string trackable) { }
-    public void didEnterContext(QelApi.Context context) { }
-    public void didExitContext(QelApi.Context context) { }
 
     // ---- hierarchy paths ----
 
