@@ -108,6 +108,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         ARClassState.Reset();
         ResetCommandState();
         HVVRManager.ResetVRClassState();
+        DeviceARDevUIController.ResetClassState();
         QelBuildingController.ResetClassState();
         TourClassState.Reset();
     }
