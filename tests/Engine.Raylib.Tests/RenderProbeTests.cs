@@ -276,6 +276,23 @@ public class RenderProbeTests
     }
 
     [Fact]
+    public void A_shader_with_a_cutting_plane_leaves_out_what_lies_beyond_it()
+    {
+        PngPixels image = RunProbe("clip");
+        // Quads at z = -3 seen from z = -6: x fraction 0.5 + x / 6.16, y fraction 0.5 + y / 3.46 (from the bottom).
+        var cutLow = image.AtFraction(0.256f, 0.355f);
+        var cutHigh = image.AtFraction(0.256f, 0.645f);
+        var wholeLow = image.AtFraction(0.744f, 0.355f);
+        var wholeHigh = image.AtFraction(0.744f, 0.645f);
+        static int Distance((byte R, byte G, byte B, byte A) a, (byte R, byte G, byte B, byte A) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        string Describe() => $"cut {cutLow}/{cutHigh}, whole {wholeLow}/{wholeHigh}";
+        Assert.True(wholeLow.B > wholeLow.R + 60, Describe());
+        Assert.True(Distance(cutLow, wholeLow) <= 12, Describe());
+        Assert.True(Distance(wholeHigh, wholeLow) <= 12, Describe());
+        Assert.True(Distance(cutHigh, wholeHigh) > 60, Describe());
+    }
+
+    [Fact]
     public void Cube_map_faces_look_along_their_axes_with_the_stated_up()
     {
         var faces = new Dictionary<string, PngPixels>();

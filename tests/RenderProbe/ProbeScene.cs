@@ -41,7 +41,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip"];
 
     public const int HiddenLayer = 7;
 
@@ -210,6 +210,7 @@ public static class ProbeScene
             grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
         }
         if (view == "lightmap") AddLightmapped(world);
+        if (view == "clip") AddClipped();
         if (view == "textured")
         {
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };
@@ -247,6 +248,24 @@ public static class ProbeScene
         AddLightmappedQuad("Mapped", new Vector3(-1.5f, 0.8f, -3f), new Vector3(1.6f, 1.2f, 1f), mesh, grey, 0, new Vector4(1, 1, 0, 0));
         AddLightmappedQuad("Offset", new Vector3(1.5f, 0.8f, -3f), new Vector3(1.6f, 1.2f, 1f), mesh, grey, 0, new Vector4(0.5f, 1, 0, 0));
         AddLightmappedQuad("Plain", new Vector3(0f, -1f, -3f), new Vector3(1.6f, 1f, 1f), mesh, grey, -1, new Vector4(1, 1, 0, 0));
+    }
+
+    /// <summary>The colour of both quads of the "clip" view.</summary>
+    public static readonly Color ClipColor = new(0.2f, 0.7f, 0.95f, 1f);
+
+    /// <summary>
+    /// "clip": the front view plus two quads at z = -3 in front of everything, "Cut" at (-1.5, 0) whose shader cuts
+    /// away everything above y = 0, and "Whole" at (1.5, 0) with the same colour and no cut.
+    /// </summary>
+    private static void AddClipped()
+    {
+        var cutting = new Shader("Probe/Cut", 2000, "_PlaneNormal", "_PlanePoint") { ClipPlane = ("_PlaneNormal", "_PlanePoint") };
+        var cut = new Material(cutting) { Color = ClipColor };
+        cut.SetVector("_PlaneNormal", new Vector4(0f, -1f, 0f, 0f));
+        cut.SetVector("_PlanePoint", Vector4.Zero);
+        var whole = new Material(Shader.Find("Standard")!) { Color = ClipColor };
+        AddLightmappedQuad("Cut", new Vector3(-1.5f, 0f, -3f), new Vector3(1.6f, 1.6f, 1f), Primitives.Quad, cut, -1, new Vector4(1, 1, 0, 0));
+        AddLightmappedQuad("Whole", new Vector3(1.5f, 0f, -3f), new Vector3(1.6f, 1.6f, 1f), Primitives.Quad, whole, -1, new Vector4(1, 1, 0, 0));
     }
 
     private static Color32 Rgbm(float light, float range)

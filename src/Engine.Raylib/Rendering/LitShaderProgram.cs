@@ -44,6 +44,20 @@ internal sealed class LitShaderProgram : IDisposable
         _useLightmap = Loc("useLightmap");
         _lightmapScaleOffset = Loc("lightmapScaleOffset");
         _lightmapRgbmRange = Loc("lightmapRgbmRange");
+        _clipOn = Loc("clipOn");
+        _clipNormal = Loc("clipNormal");
+        _clipPoint = Loc("clipPoint");
+    }
+
+    private readonly int _clipOn, _clipNormal, _clipPoint;
+
+    /// <summary>The cutting plane of the next draws, or none.</summary>
+    public void SetClip(bool on, Vector3 normal, Vector3 point)
+    {
+        Raylib.SetShaderValue(Shader, _clipOn, on ? 1 : 0, ShaderUniformDataType.Int);
+        if (!on) return;
+        Raylib.SetShaderValue(Shader, _clipNormal, normal, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _clipPoint, point, ShaderUniformDataType.Vec3);
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

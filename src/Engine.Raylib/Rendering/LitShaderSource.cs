@@ -62,6 +62,9 @@ internal static class LitShaderSource
         uniform int lit;
         uniform int useVertexColor;
         uniform float alphaCutoff;
+        uniform int clipOn;
+        uniform vec3 clipNormal;
+        uniform vec3 clipPoint;
         uniform int opaque;
 
         uniform vec3 ambientSky;
@@ -97,6 +100,7 @@ internal static class LitShaderSource
             vec4 albedo = texture(texture0, fragUv) * mainColor;
             if (useVertexColor == 1) albedo *= fragColor;
             if (albedo.a < alphaCutoff) discard;
+            if (clipOn == 1 && dot(fragWorldPos - clipPoint, clipNormal) < 0.0) discard;
 
             vec3 rgb = albedo.rgb;
             if (lit == 1)

@@ -614,6 +614,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (transparent)
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
         _program!.SetSurface(sf.Color, sf.Lit, sf.VertexColor, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
+        _program.SetClip(sf.Clip, sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
         _program.SetLightmap(lightmapped, item.LightmapScaleOffset,
@@ -660,6 +661,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (transparent)
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
         _program!.SetSurface(sf.Color, lit, vertexColor: true, cutoff, opaque: !transparent, uv);
+        _program.SetClip(sf.Clip, sf.ClipNormal, sf.ClipPoint);
         _program.SetLightmap(false, default, 0f);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;

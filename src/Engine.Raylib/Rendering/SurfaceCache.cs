@@ -21,6 +21,10 @@ internal sealed class Surface
     public Vector4 Color;
     public Vector4 UvScaleOffset;
     public Texture? MainTexture;
+    /// <summary>Cut by a plane: the far side from <see cref="ClipNormal"/> through <see cref="ClipPoint"/> is not drawn.</summary>
+    public bool Clip;
+    public Vector3 ClipNormal;
+    public Vector3 ClipPoint;
 }
 
 /// <summary>Surfaces of live materials; an entry is refreshed when its material's version, shader or shader queue changes.</summary>
@@ -56,6 +60,19 @@ internal sealed class SurfaceCache
             Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
             s.UvScaleOffset = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
             s.MainTexture = m.MainTexture;
+            if (shader.ClipPlane is { } plane)
+            {
+                Vector4 n = m.GetVector(plane.NormalProperty), point = m.GetVector(plane.PointProperty);
+                s.ClipNormal = new Vector3(n.X, n.Y, n.Z);
+                s.ClipPoint = new Vector3(point.X, point.Y, point.Z);
+                // A plane without a normal cuts nothing rather than everything.
+                s.Clip = s.ClipNormal.LengthSquared() > 0f && float.IsFinite(s.ClipNormal.LengthSquared()) &&
+                         float.IsFinite(s.ClipPoint.X + s.ClipPoint.Y + s.ClipPoint.Z);
+            }
+            else
+            {
+                s.Clip = false;
+            }
         }
         return s;
     }

@@ -14,6 +14,12 @@ public class Shader : EngineObject
 
     public int RenderQueue { get; set; }
 
+    /// <summary>
+    /// Names of the two vector properties (a normal and a point on the plane, world space) of a shader that cuts
+    /// its surfaces by a plane: what lies on the far side from the normal is not drawn. None for shaders that do not cut.
+    /// </summary>
+    public (string NormalProperty, string PointProperty)? ClipPlane { get; set; }
+
     public bool IsSupported => true;
 
     public IReadOnlyCollection<string> PropertyNames => _properties;

@@ -13,7 +13,10 @@ public static class HVCrossSectionAssets
         if (Shader.Find(HVCrossSectionManager.k_ShaderName) == null)
         {
             ShaderRegistry.Register(new Shader(HVCrossSectionManager.k_ShaderName, 2000, "_Color", "_MainTex",
-                HVCrossSectionManager.k_PlaneNormalProperty, HVCrossSectionManager.k_PlanePositionProperty));
+                HVCrossSectionManager.k_PlaneNormalProperty, HVCrossSectionManager.k_PlanePositionProperty)
+            {
+                ClipPlane = (HVCrossSectionManager.k_PlaneNormalProperty, HVCrossSectionManager.k_PlanePositionProperty),
+            });
         }
         var resources = world.Resources;
         if (resources.GetTemplate(HVCrossSectionManager.k_TemplateName) != null) return;
