@@ -16,15 +16,7 @@ public sealed class HotspotWindowTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>The probe program, built beside this test project with the same configuration.</summary>
-    static string ProbeDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "HotspotProbe", "bin", configuration, framework, "HotspotProbe.dll");
-    }
+    static string ProbeDll() => ProbePrograms.Dll("HotspotProbe");
 
     // The probe's button colour (0.1, 0.9, 0.2) on its dark background.
     static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 180 && p.R < 80 && p.B < 100;

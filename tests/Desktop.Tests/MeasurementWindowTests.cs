@@ -16,15 +16,7 @@ public sealed class MeasurementWindowTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    /// <summary>The probe program, built beside this test project with the same configuration.</summary>
-    static string ProbeDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "MeasureProbe", "bin", configuration, framework, "MeasureProbe.dll");
-    }
+    static string ProbeDll() => ProbePrograms.Dll("MeasureProbe");
 
     // The probe's line colour (0.1, 0.95, 0.2) on its dark background and grey box.
     static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 170 && p.R < 90 && p.B < 110;

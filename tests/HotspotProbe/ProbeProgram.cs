@@ -15,24 +15,7 @@ internal static class ProbeProgram
 
     public static int Run(string[] args)
     {
-        string? outPath = null;
-        var frames = 60;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outPath = args[++i]; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
-                    return 2;
-            }
-        }
-        if (outPath == null)
-        {
-            Console.Error.WriteLine("usage: HotspotProbe --out FILE [--frames N]");
-            return 2;
-        }
+        if (!ProbeShared.ProbeRun.TryReadArguments(args, "HotspotProbe", 60, out var outPath, out var frames)) return 2;
 
         var data = Path.Combine(Path.GetTempPath(), "hotspot-probe-" + Environment.ProcessId);
         var world = World.CreateNew(new WorldOptions { DataFolder = data });
@@ -40,24 +23,8 @@ internal static class ProbeProgram
         var camera = BuildCamera();
         var spots = BuildScene();
 
-        RaylibWindow window;
-        try
-        {
-            window = new RaylibWindow(new WindowOptions { Title = "HotspotProbe", TargetFps = 0, Resizable = false });
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        using var _ = window;
-        window.CaptureEveryFrame = true;
-        window.Run(world, frames);
-        if (!window.SaveLastFrame(outPath))
-        {
-            Console.Error.WriteLine("no frame was captured");
-            return 1;
-        }
+        var shown = ProbeShared.ProbeRun.RunAndSave(world, "HotspotProbe", frames, outPath);
+        if (shown != 0) return shown;
         foreach (var spot in spots)
         {
             var button = spot.billboardNode;
