@@ -142,8 +142,7 @@ public partial class QelGyroCamera
     {
         QelInputManager.OnPrimaryPan -= OnDragging;
         base.WillBeDestroyed();
-        if (Exists(_gazeCursor)) DestroyImmediate(_gazeCursor!);
-        _gazeCursor = null;
+        _gaze.Destroy(immediately: true);
     }
 
     protected override void DidUpdate()

@@ -110,9 +110,7 @@ public partial class QelGyroCamera : QelBaseCamera
         {
             _gazeEnabled = value;
             var camera = shared;
-            if (camera == null || !Exists(camera._gazeCursor)) return;
-            camera._gazeCursor!.SetActive(value);
-            camera._gazeWasEnabled = value;
+            camera?._gaze.SetShown(value);
         }
     }
 
