@@ -50,8 +50,7 @@ public sealed class RMBlobBuffer : IDisposable
     /// A checked range of a leased file, read into a pooled array when first used; the lease ends with the
     /// read, or with <see cref="Dispose"/> when the bytes were never wanted.
     /// </summary>
-    internal static RMBlobBuffer Later(RMBlobReader leased, long offset, int length) =>
-        length == 0 ? new(System.Array.Empty<byte>(), 0, false) : new(null, length, false, leased, offset);
+    internal static RMBlobBuffer Later(RMBlobReader leased, long offset, int length) => new(null, length, false, leased, offset);
 
     public byte[] ToArray() => Span.ToArray();
 

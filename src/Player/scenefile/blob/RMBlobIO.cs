@@ -76,7 +76,11 @@ public static class RMBlobIO
     public static RMBlobBuffer ReadFromBlobPooled(string blobId, long offset, long length)
     {
         var reader = GetReader(blobId);
-        int count = reader.CheckRange(offset, length);
+        return ReadPooled(reader, offset, reader.CheckRange(offset, length));
+    }
+
+    private static RMBlobBuffer ReadPooled(RMBlobReader reader, long offset, int count)
+    {
         var buffer = RMBlobBuffer.Rent(count);
         try
         {
@@ -99,8 +103,8 @@ public static class RMBlobIO
     {
         var reader = GetReader(blobId);
         int count = reader.CheckRange(offset, length);
-        if (count == 0 || !reader.TryLease()) return ReadFromBlobPooled(blobId, offset, length);
-        return RMBlobBuffer.Later(reader, offset, count);
+        if (count > 0 && reader.TryLease()) return RMBlobBuffer.Later(reader, offset, count);
+        return ReadPooled(reader, offset, count);
     }
 
     public static bool IsReading(string blobId) => _blobReader?.ContainsKey(blobId) == true;
