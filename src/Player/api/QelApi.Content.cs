@@ -387,5 +387,4 @@ public partial class QelApi
         return null;
     }
 
-    internal static void ResetContentState() => ImageDecoder.ResetClassState();
 }
