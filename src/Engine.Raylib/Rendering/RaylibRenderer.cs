@@ -260,6 +260,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return null;
     }
 
+    /// <summary>Like <see cref="CaptureFrame"/>, but inside a frame the read is handed over as raylib gives it, so a
+    /// screenshot's frame pays for the read alone.</summary>
+    public ScreenGrab? GrabFrame()
+    {
+        if (InFrame) return ScreenCapture.Grab();
+        // The window's captured frames are replaced, never changed, so the grab can share the last one.
+        return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
+            ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
+            : null;
+    }
+
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
     internal bool InFrame { get; set; }
 
