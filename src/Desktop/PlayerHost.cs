@@ -52,7 +52,7 @@ public sealed class PlayerHost : IDisposable
         QelMeasurementAssets.Install(World);
         HVCrossSectionAssets.Install(World);
         ARTemplates.Install(World);
-        BuiltinScene.Register(World);
+        EngineScenes.Register(World);
         BuiltinScene.Build(World);
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
