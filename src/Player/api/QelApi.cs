@@ -111,6 +111,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         DeviceARDevUIController.ResetClassState();
         QelBuildingController.ResetClassState();
         TourClassState.Reset();
+        QelHostCommands.ResetClassState();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
