@@ -16,7 +16,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
-    private readonly GeneratedGeometry _generated = new();
+    private readonly TextPainter _text = new();
+    private readonly GeneratedGeometry _generated;
+    private readonly OverlayDrawer _overlay;
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -36,6 +38,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RlMaterial _rlMaterial;
     private Comparison<int>? _backToFront;
     private int _frames;
+
+    public RaylibRenderer()
+    {
+        _generated = new GeneratedGeometry(_text.Font);
+        _overlay = new OverlayDrawer(_text);
+    }
 
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
@@ -84,7 +92,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
     public void DrawOverlay(World world)
     {
-        if (Raylib.IsWindowReady()) OverlayDrawer.Draw(world);
+        if (Raylib.IsWindowReady()) _overlay.Draw(world);
     }
 
     /// <summary>Draws one camera now: into its render texture (whose pixels are then up to date), or onto the screen
@@ -250,6 +258,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         width = height = 0;
         return null;
+    }
+
+    /// <summary>Like <see cref="CaptureFrame"/>, but inside a frame the read is handed over as raylib gives it, so a
+    /// screenshot's frame pays for the read alone.</summary>
+    public ScreenGrab? GrabFrame()
+    {
+        if (InFrame) return ScreenCapture.Grab();
+        // The window's captured frames are replaced, never changed, so the grab can share the last one.
+        return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
+            ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
+            : null;
     }
 
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
@@ -683,6 +702,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _generated.Dispose();
+        _text.Dispose();
         if (_program != null)
         {
             // The material's maps belong to raylib; its shader is ours and is unloaded with the program.

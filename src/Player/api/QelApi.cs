@@ -77,6 +77,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         _mainScene = null;
         _context = Context.None;
         _sceneDataPath = "";
+        _capturedSpacePath = "";
         controlIsBlocked = false;
         SceneEditEnabled = SceneEditAllowMove = SceneEditAllowRotate = SceneEditAllowScale = false;
         _manager = null;
