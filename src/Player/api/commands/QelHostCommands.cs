@@ -21,6 +21,8 @@ public static class QelHostCommands
 
     static readonly List<QelCommandOrigin> s_running = [];
 
+    static QelHostCommands() => ClassState.Register(ResetClassState);
+
     public static bool TryGet(string? name, out QelHostCommand command)
     {
         command = null!;

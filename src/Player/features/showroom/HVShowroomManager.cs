@@ -350,12 +350,12 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         QelApi.DidTriggerEvent(QelApi.Event.SHOWROOM_ERROR, text);
     }
 
+    static HVShowroomManager() => ClassState.Register(ResetClassState);
+
     /// <summary>Forgets the feature's class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {
         _shared = null;
         _isLoadingModel = false;
-        HVShowroomProduct.ResetClassState();
-        HVVirtualShowroomManager.ResetClassState();
     }
 }
