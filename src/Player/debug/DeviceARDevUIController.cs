@@ -22,6 +22,8 @@ public class DeviceARDevUIController : Behaviour, IQelApiCallback
     /// <summary>The panel that started last.</summary>
     public static DeviceARDevUIController? Shared => Exists(_shared) ? _shared : null;
 
+    static DeviceARDevUIController() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     protected override IEnumerator? StartRoutine()

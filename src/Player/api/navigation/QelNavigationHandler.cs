@@ -30,6 +30,8 @@ public class QelNavigationHandler : HVBaseBehaviour, IQelApiCallback
 
     public string lastLayout => _lastLayout;
 
+    static QelNavigationHandler() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     protected override void DidCreate()

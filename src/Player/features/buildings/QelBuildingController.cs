@@ -15,10 +15,11 @@ public class QelBuildingController : Behaviour, IQelApiCallback
     static QelBuildingController? _sharedController;
     QelBuilding? _building;
 
+    static QelBuildingController() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _sharedController = null;
-        QelBuilding.ResetClassState();
     }
 
     /// <summary>The controller, found or created on its own root node on first use; never null.</summary>

@@ -28,6 +28,8 @@ public partial class QelCutscene : HVBaseBehaviour
     static Dictionary<string, QelCutscene>? _registeredCutscenes;
     static QelCutscene? _activeCutscene;
 
+    static QelCutscene() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _registeredCutscenes = null;

@@ -225,5 +225,7 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
     }
 
 
+    static HVVirtualShowroomManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 }
