@@ -14,9 +14,29 @@ namespace Engine.RaylibBackend;
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly MeshCache _meshes = new();
+
+    /// <summary>Time per frame for bringing meshes that show nothing yet to the GPU (a few milliseconds), so a big
+    /// load appears over some frames rather than in one long one.</summary>
+    public double MeshUploadBudgetMilliseconds
+    {
+        get => _meshes.UploadBudgetMilliseconds;
+        set => _meshes.UploadBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : _meshes.UploadBudgetMilliseconds;
+    }
+
+    /// <summary>Mesh bytes that reach the GPU in every frame whatever the time (small scenes show whole at once).</summary>
+    public long MeshUploadFloorBytes
+    {
+        get => _meshes.UploadFloorBytes;
+        set => _meshes.UploadFloorBytes = Math.Max(0, value);
+    }
+
+    /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
+    public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
-    private readonly GeneratedGeometry _generated = new();
+    private readonly TextPainter _text = new();
+    private readonly GeneratedGeometry _generated;
+    private readonly OverlayDrawer _overlay;
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -39,6 +59,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Comparison<int>? _backToFront;
     private int _frames;
 
+    public RaylibRenderer()
+    {
+        _generated = new GeneratedGeometry(_text.Font);
+        _overlay = new OverlayDrawer(_text);
+    }
+
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -46,6 +72,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
+        _meshes.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
@@ -86,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
     public void DrawOverlay(World world)
     {
-        if (Raylib.IsWindowReady()) OverlayDrawer.Draw(world);
+        if (Raylib.IsWindowReady()) _overlay.Draw(world);
     }
 
     /// <summary>Draws one camera now: into its render texture (whose pixels are then up to date), or onto the screen
@@ -253,6 +280,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         width = height = 0;
         return null;
+    }
+
+    /// <summary>Like <see cref="CaptureFrame"/>, but inside a frame the read is handed over as raylib gives it, so a
+    /// screenshot's frame pays for the read alone.</summary>
+    public ScreenGrab? GrabFrame()
+    {
+        if (InFrame) return ScreenCapture.Grab();
+        // The window's captured frames are replaced, never changed, so the grab can share the last one.
+        return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
+            ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
+            : null;
     }
 
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
@@ -770,6 +808,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _generated.Dispose();
+        _text.Dispose();
         if (_variants != null)
         {
             // The material's maps belong to raylib; its shaders are ours and are unloaded with the variants.
