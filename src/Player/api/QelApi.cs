@@ -273,6 +273,28 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
     public void loadEmptyScene()
     {
         unloadScene();
+        // The unload asks for an engine scene change that replaces every root at the end of the frame: the empty
+        // scene is made once that has happened, or it would go with it.
+        if (World.Current.Scenes.IsLoading)
+        {
+            _emptySceneWaiting = true;
+            StartRoutine(AfterSceneChange(MakeEmptyScene));
+            return;
+        }
+        MakeEmptyScene();
+    }
+
+    bool _emptySceneWaiting;
+
+    System.Collections.IEnumerator AfterSceneChange(Action then)
+    {
+        while (World.Current.Scenes.IsLoading) yield return null;
+        then();
+    }
+
+    void MakeEmptyScene()
+    {
+        _emptySceneWaiting = false;
         var instance = QelUtil.InstantiateFromResource("EmptyScene");
         if (instance == null) return;
         instance.Name = "EmptyScene";
