@@ -54,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
     private ShaderVariants? _variants;
+    private SkyDrawer? _sky;
     private World? _world;
     private RlMaterial _rlMaterial;
     private Comparison<int>? _backToFront;
@@ -339,6 +340,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return program;
     }
 
+    /// <summary>The scene's sun, else its first directional light, else none.</summary>
+    private static Light? SunOf(World world)
+    {
+        if (world.RenderSettings.Sun is { } sun && EngineObject.Exists(sun) && sun.IsActiveAndEnabled) return sun;
+        IReadOnlyList<Light> lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (EngineObject.Exists(lights[i]) && lights[i].Type == LightType.Directional) return lights[i];
+        return null;
+    }
+
     /// <summary>The cube map a reflective surface mirrors: its material's own, else the probe whose box holds the
     /// renderer (the most important, then the nearest), else the scene's custom reflection.</summary>
     private Cubemap? ReflectionFor(in DrawItem item)
@@ -618,6 +629,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 eye = camera.Transform.Position;
         _cameraPosition = eye;
         _view++;
+        if (camera.ClearFlags == CameraClearFlags.Skybox && _world?.RenderSettings.Skybox is { } sky && EngineObject.Exists(sky))
+            (_sky ??= new SkyDrawer()).Draw(sky, eye, SunOf(_world), _textures);
         // Ribbons turn to the eye, or across the view direction when the projection has no perspective.
         _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f);
 
@@ -669,8 +682,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 ClearTo(camera.BackgroundColor);
                 break;
             case CameraClearFlags.Skybox:
-                // Without a sky material the sky is the camera's background colour.
-                ClearTo(world.RenderSettings.Skybox != null ? world.RenderSettings.AmbientSkyColor : camera.BackgroundColor);
+                // The sky material is drawn over this when the view begins; without one the sky is the camera's
+                // background colour.
+                ClearTo(camera.BackgroundColor);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.EnableDepthMask();
@@ -820,6 +834,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadMaterial(_rlMaterial);
             _variants.Dispose();
             _variants = null;
+            _sky?.Dispose();
+            _sky = null;
             if (_flatNormal.Id != 0) Rlgl.UnloadTexture(_flatNormal.Id);
             _flatNormal = default;
         }
