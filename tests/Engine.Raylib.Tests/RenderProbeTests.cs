@@ -541,4 +541,22 @@ public class RenderProbeTests
 
     private Lazy<PngPixels> ReflectiveImage => _reflective ??= new Lazy<PngPixels>(() => RunProbe("shading"));
     private static Lazy<PngPixels>? _reflective;
+
+    // The bar's second bone turns 30 degrees a frame; after three frames its half of the skin lies along -x, and the
+    // skin is where the bones are, not where its renderer's own node is.
+    [Fact]
+    public void Skinned_mesh_follows_its_bones_frame_by_frame()
+    {
+        PngPixels image = RunProbe("skinned");
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+        static float X(float x) => 0.5f + x / (2f * 6f * 0.57735f * 16f / 9f);
+        static float Y(float y) => 0.5f + y / (2f * 6f * 0.57735f);
+        Assert.True(Yellow(image.AtFraction(X(-1.5f), Y(0f))), "the turned half is not along -x");
+        Assert.True(Yellow(image.AtFraction(X(0f), Y(-1.5f))), "the still half is not below the joint");
+        Assert.False(Yellow(image.AtFraction(X(0f), Y(1.5f))), "the turned half still stands upright");
+        Assert.False(Yellow(image.AtFraction(X(1.5f), Y(0f))), "the turned half went along +x");
+        Assert.Equal(0, image.Count(X(2.6f), Y(2.6f), X(3.4f), Y(3.4f), Yellow));
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "skinned", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
 }

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
+    private readonly SkinnedMeshes _skinned = new();
     private readonly TextPainter _text = new();
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
@@ -106,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _meshes.Sweep();
             _textures.Sweep();
             _surfaces.Sweep();
+            _skinned.Sweep();
             _generated.Sweep();
             SweepTargets();
         }
@@ -407,6 +409,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 AddLine(node, line);
             }
+            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames) is { } posed)
+            {
+                // Posed in world space already.
+                AddItems(node, posed, skinned, Matrix4.Identity);
+            }
         }
     }
 
@@ -461,13 +468,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         });
     }
 
-    private void AddItems(Node node, Mesh mesh, MeshRenderer renderer)
+    private void AddItems(Node node, Mesh mesh, Renderer renderer) => AddItems(node, mesh, renderer, node.Transform.LocalToWorldMatrix);
+
+    private void AddItems(Node node, Mesh mesh, Renderer renderer, in Matrix4 l2w)
     {
         MeshCache.Entry gpu = _meshes.Get(mesh);
         if (gpu.SubMeshes.Length == 0) return;
         Material?[] materials = renderer.RawMaterials;
         if (materials.Length == 0) return;
-        Matrix4 l2w = node.Transform.LocalToWorldMatrix;
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
         Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
