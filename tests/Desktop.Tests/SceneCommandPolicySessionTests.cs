@@ -87,6 +87,19 @@ public class SceneCommandPolicySessionTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_screenshot_name_that_is_a_link_out_of_the_screenshot_folder_is_refused()
+    {
+        File.WriteAllText(Victim, "keep me");
+        Directory.CreateDirectory(Path.Combine(Store, "Screenshots"));
+        File.CreateSymbolicLink(Path.Combine(Store, "Screenshots", "trap.png"), Victim);
+        var session = Activate("takeScreenshotExperimental", "trap.png");
+
+        AssertRefused(session, "takeScreenshotExperimental");
+        Assert.Equal(0, session.Count("didTakeScreenshot("));
+        Assert.Equal("keep me", File.ReadAllText(Victim));
+    }
+
+    [Fact]
     public void A_hotspot_that_loads_its_own_scene_at_start_is_refused_and_the_scene_loads_once()
     {
         // In the Ego context the scene's first hotspot runs by itself as the scene starts.
