@@ -52,7 +52,7 @@ public sealed class PlayerHost : IDisposable
         QelMeasurementAssets.Install(World);
         HVCrossSectionAssets.Install(World);
         ARTemplates.Install(World);
-        BuiltinScene.Register(World);
+        EngineScenes.Register(World);
         BuiltinScene.Build(World);
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
@@ -141,48 +141,68 @@ public sealed class PlayerHost : IDisposable
 
     int RunFrames(Engine.RaylibBackend.RaylibWindow window)
     {
+        ScreenGrab? lastGrab = null;
         while (!window.CloseRequested && !ShouldStop())
         {
             if (!BeforeFrame()) break;
             var shot = _script?.PendingScreenshot;
             var last = _options.Frames is { } limit && _framesRun + 1 >= limit;
-            window.CaptureEveryFrame = shot != null || (last && _options.Screenshot != null);
+            window.GrabNextFrame = shot != null || (last && _options.Screenshot != null);
             window.RunFrame(World);
             _framesRun++;
+            var grab = window.TakeGrab();
             if (shot != null)
             {
-                Save(window, shot);
+                Save(grab, shot);
+                grab = null;
                 _script!.PendingScreenshot = null;
             }
+            lastGrab?.Dispose();
+            lastGrab = grab;
+            ReportWrites();
         }
         if (_options.Screenshot != null)
         {
-            if (!window.CaptureEveryFrame)
+            if (lastGrab == null)
             {
-                window.CaptureEveryFrame = true;
+                window.GrabNextFrame = true;
                 window.RunFrame(World);
+                lastGrab = window.TakeGrab();
             }
-            Save(window, _options.Screenshot);
+            Save(lastGrab, _options.Screenshot);
         }
+        else lastGrab?.Dispose();
         return Finish();
     }
 
-    void Save(Engine.RaylibBackend.RaylibWindow window, string path)
+    readonly List<(string Path, Task<string?> Write)> _writes = [];
+
+    /// <summary>The picture is encoded and written on a worker, so the frame that takes it does not stall.</summary>
+    void Save(ScreenGrab? grab, string path)
     {
-        try
+        if (grab == null) _errors.WriteLine($"screenshot {path}: no frame was captured");
+        else _writes.Add((path, ScreenshotWriter.Write(grab, path, keepAlpha: true, makeFolder: true)));
+    }
+
+    /// <summary>Writes that have ended and failed are told on the error stream, from the main thread.</summary>
+    void ReportWrites()
+    {
+        for (int i = _writes.Count - 1; i >= 0; i--)
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!window.SaveLastFrame(path)) _errors.WriteLine($"screenshot {path}: no frame was captured");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _errors.WriteLine($"screenshot {path}: {e.Message}");
+            var (path, write) = _writes[i];
+            if (!write.IsCompleted) continue;
+            _writes.RemoveAt(i);
+            if (write.Result is { } failure) _errors.WriteLine($"screenshot {path}: {failure}");
         }
     }
 
     int Finish()
     {
+        // The pictures asked for are on disk before the run ends.
+        var patience = TimeSpan.FromSeconds(60);
+        if (!Task.WaitAll([.. _writes.Select(w => w.Write)], patience) || !ScreenshotWriter.WaitForIdle(patience))
+            _errors.WriteLine("screenshot: a picture was still being written when the run ended");
+        ReportWrites();
         World.Quit();
         return 0;
     }
