@@ -117,7 +117,9 @@ internal static class ProbeProgram
         var hotspot = world.Resources.Instantiate(template, null, keepWorld: false);
         hotspot.Name = "Probe Hotspot";
         hotspot.Transform.Position = new Vector3(0f, 0f, 1.5f);
-        hotspot.GetComponent<HVBasic360Hotspot>()!.setText("Kitchen");
+        var spot = hotspot.GetComponent<HVBasic360Hotspot>()!;
+        spot.setText("Kitchen");
+        spot.setIcon(HVBasic360Geometry.LoadSprite(HVBasic360Geometry.Icon()));
         HVVRManager.shared.enableVR();
         return () => hotspot.GetComponent<HVVRUIButtonRadial>()?.fillAmount ?? -1f;
     }

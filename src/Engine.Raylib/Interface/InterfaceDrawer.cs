@@ -11,7 +11,9 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class InterfaceDrawer(TextPainter text, TextureCache textures)
 {
-    private const int Triangles = 0x0004;
+    // Quads, not triangles: beginning another mode would drop the texture set for it (raylib's batch keeps a texture
+    // per run of one mode), so each triangle goes as a quad with its last corner twice.
+    private const int Quads = 0x0007;
 
     private readonly List<InterfaceDrawItem> _items = [];
     private readonly List<Vector2> _fill = [];
@@ -84,18 +86,26 @@ internal sealed class InterfaceDrawer(TextPainter text, TextureCache textures)
         if (_fill.Count == 0) return;
         uint id = image.Texture is { } tex && EngineObject.Exists(tex) && textures.TryGet(tex, out RlTexture gpu) ? gpu.Id : Rlgl.GetTextureIdDefault();
         Raylib_cs.Color colour = TextPainter.ToRaylib(c with { A = alpha });
-        Rlgl.CheckRenderBatchLimit(_fill.Count);
+        Rlgl.CheckRenderBatchLimit(_fill.Count / 3 * 4);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        foreach (Vector2 p in _fill)
+        for (int i = 0; i + 2 < _fill.Count; i += 3)
         {
-            // Engine textures hold their rows bottom first, so v grows upwards with y.
-            Rlgl.TexCoord2f(p.X / size.X + 0.5f, p.Y / size.Y + 0.5f);
-            Rlgl.Vertex3f(p.X, p.Y, 0f);
+            Corner(_fill[i], size);
+            Corner(_fill[i + 1], size);
+            Corner(_fill[i + 2], size);
+            Corner(_fill[i + 2], size);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 p, Vector2 size)
+    {
+        // Engine textures hold their rows bottom first, so v grows upwards with y.
+        Rlgl.TexCoord2f(p.X / size.X + 0.5f, p.Y / size.Y + 0.5f);
+        Rlgl.Vertex3f(p.X, p.Y, 0f);
     }
 
     private void DrawText(InterfaceText t, in InterfaceDrawItem item, float pixelsPerUnit)

@@ -8,12 +8,6 @@ public sealed class InterfaceButton : Behaviour
     /// <summary>A button that is not interactable ignores presses; <see cref="InvokeClick"/> still runs the listeners.</summary>
     public bool Interactable { get; set; } = true;
 
-    // A click on the button's collider (the pointer went down and up on it) is a click of the button.
-    void OnMouseUpAsButton()
-    {
-        if (Interactable && IsActiveAndEnabled) InvokeClick();
-    }
-
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);

@@ -58,7 +58,11 @@ public static class DeviceARDevPanel
             button.AddComponent<InterfaceImage>().Color = k_ButtonColor;
             Caption(button, caption, new Vector2(k_ButtonWidth - 12f, k_ButtonHeight), 20f, TextAnchor.MiddleCenter);
             button.AddComponent<InterfaceButton>().AddListener(() => press(panel));
-            button.AddComponent<BoxCollider>().Size = new Vector3(k_ButtonWidth, k_ButtonHeight, 1f);
+            // Releasing the pointer on the button clicks it; it grows a little while the pointer is over it, and its
+            // collider is made from its rectangle.
+            var hover = button.AddComponent<HVVRScaleOnHover>();
+            hover.pointerUpTriggersOnClick = true;
+            hover.HoverScale = new Vector3(1.04f, 1.04f, 1f);
             y -= k_ButtonHeight + k_Gap;
         }
         var status = Element(controls, "Status", new Vector2(x, y - 4f), new Vector2(k_ButtonWidth, k_ButtonHeight), corner);

@@ -102,7 +102,7 @@ internal static class Basic360ViewTemplate
         rect.Width = rect.Height = 4f;
         var fill = button.AddComponent<InterfaceImage>();
         fill.Texture = InterfaceSprites.Ring(0.14f);
-        fill.Color = new Color(1f, 1f, 1f, 0.95f);
+        fill.Color = new Color(0.25f, 0.65f, 1f, 0.95f);
         fill.FillMethod = ImageFillMethod.Radial360;
         fill.FillAmount = 0f;
         radial.progressFillImage = fill;
