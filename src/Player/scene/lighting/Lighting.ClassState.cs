@@ -7,6 +7,7 @@ internal static class LightingClassState
     {
         HVLightmapContainer.ResetClassState();
         QelLightmappedObject.ResetClassState();
+        LightmapEntryUsers.ResetClassState();
         QelLightmapManager.ResetClassState();
     }
 }
