@@ -16,6 +16,16 @@ static class EngineScenes
         world.Scenes.Register(CutsceneDemoScene.Name, CutsceneDemoScene.Build);
         world.Scenes.Register(BuildingDemoScene.Name, BuildingDemoScene.Build);
         world.Scenes.Register(CapturedSpaceDemoScene.Name, CapturedSpaceDemoScene.Build);
-        if (world.Resources.GetTemplate(EmptySceneTemplate) == null) world.Resources.CreateTemplate(EmptySceneTemplate);
+        if (world.Resources.GetTemplate(EmptySceneTemplate) == null) RegisterEmptyScene(world);
     }
+
+    /// <summary>An empty root whose one child is where models on the image target hang; the simulated marker lies at the origin.</summary>
+    static void RegisterEmptyScene(World world)
+    {
+        var root = new Node(EmptySceneTemplate);
+        new Node(ImageTargetName).Transform.SetParent(root.Transform, false);
+        world.Resources.RegisterTemplate(EmptySceneTemplate, root);
+    }
+
+    public const string ImageTargetName = "ImageTarget";
 }

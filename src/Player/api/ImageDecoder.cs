@@ -34,6 +34,8 @@ internal static class ImageDecoder
         lock (_gate) return key != null && _decodesByPath.TryGetValue(key, out var n) ? n : 0;
     }
 
+    static ImageDecoder() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         lock (_gate)

@@ -436,5 +436,4 @@ public partial class QelApi
         return null;
     }
 
-    internal static void ResetContentState() => ImageDecoder.ResetClassState();
 }

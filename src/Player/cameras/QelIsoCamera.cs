@@ -87,6 +87,8 @@ public partial class QelIsoCamera : QelBaseCamera
         _startVantageTrigger = trigger;
     }
 
+    static QelIsoCamera() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _startVantageTrigger = null;

@@ -340,13 +340,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     /// <summary>Sends a command by name to the API node, as a scene or a host would.</summary>
     static void SendToApi(string command, string? parameter)
     {
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
-            Qel.LogError("no API object for " + command);
-            return;
-        }
-        api.Node.SendMessage(command, parameter, false);
+        if (QelHostCommands.Send(command, parameter) == QelCommandResult.NoApi) Qel.LogError("no API object for " + command);
     }
 
     /// <summary>Logs the text as an error and sends it with the showroom's error event.</summary>
@@ -356,12 +350,12 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         QelApi.DidTriggerEvent(QelApi.Event.SHOWROOM_ERROR, text);
     }
 
+    static HVShowroomManager() => ClassState.Register(ResetClassState);
+
     /// <summary>Forgets the feature's class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {
         _shared = null;
         _isLoadingModel = false;
-        HVShowroomProduct.ResetClassState();
-        HVVirtualShowroomManager.ResetClassState();
     }
 }

@@ -20,6 +20,8 @@ internal static class LightmapEntryUsers
     // Keyed by the entry itself: the table is copied on every read, its entries are not.
     static ConditionalWeakTable<LightmapData, Use> s_uses = new();
 
+    static LightmapEntryUsers() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => s_uses = new();
 
     public static void Add(LightmapData entry, EngineObject user, bool addedByObject = false)
