@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly TextPainter _text = new();
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
+    private readonly InterfaceDrawer _interface;
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -67,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _generated = new GeneratedGeometry(_text.Font);
         _overlay = new OverlayDrawer(_text);
+        _interface = new InterfaceDrawer(_text, _textures);
     }
 
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
@@ -676,6 +678,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Clear(world, camera);
         if (partial) Rlgl.DisableScissorTest();
         DrawView(camera, view, projection);
+        _interface.Draw(world, camera, view, projection, ph);
     }
 
     /// <summary>Draws what <paramref name="camera"/>'s mask lets through with the given engine view and projection
