@@ -584,4 +584,22 @@ public class RenderProbeTests
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
     }
+
+    // The cut takes the sphere's near half away: the cap closes it with the sphere's own colour, lit as one flat face,
+    // instead of showing the background or the dark inside.
+    [Fact]
+    public void A_cut_solid_is_capped_on_its_cutting_plane_and_stays_lit()
+    {
+        PngPixels image = RunProbe("capped");
+        var samples = new List<(byte R, byte G, byte B, byte A)>();
+        for (float fx = 0.45f; fx <= 0.55f; fx += 0.02f)
+            for (float fy = 0.4f; fy <= 0.6f; fy += 0.04f)
+                samples.Add(image.AtFraction(fx, fy));
+        foreach (var p in samples)
+            Assert.True(p.R > 150 && p.R > p.G + 40 && p.G > p.B + 20, $"the cap is not lit orange: ({p.R}, {p.G}, {p.B})");
+        int spread = samples.Max(p => p.R) - samples.Min(p => p.R) + samples.Max(p => p.G) - samples.Min(p => p.G);
+        Assert.True(spread <= 6, $"the cap is not one flat face: spread {spread}");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "capped", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
 }

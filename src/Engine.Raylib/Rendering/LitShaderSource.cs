@@ -270,8 +270,13 @@ internal static class LitShaderSource
             n = hasNormal ? n / nlen : vec3(0.0, 1.0, 0.0);
             // Seen from behind (double-sided surfaces), the surface faces the other way.
             if (!gl_FrontFacing) n = -n;
+        #ifdef CLIP
+            // Inside a cut solid the far faces show through the cut: shaded as the cap on the cutting plane, they
+            // close it.
+            if (!gl_FrontFacing) { n = -normalize(clipNormal); hasNormal = true; }
+        #endif
         #ifdef NORMAL_MAP
-            if (hasNormal) n = bentNormal(n);
+            if (hasNormal && gl_FrontFacing) n = bentNormal(n);
         #endif
         #endif
         #if defined(LIT) || defined(REFLECT)

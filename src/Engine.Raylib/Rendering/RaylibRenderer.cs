@@ -89,13 +89,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Camera camera = _cameras[i];
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
+            int drawnBefore = LastDrawCount;
             switch (camera.TargetTexture)
             {
                 case null when StereoEyes.DrawsStereo(camera, world.Stereo):
                     DrawEyes(world, camera, state.Width, state.Height);
+                    CountScreenView(drawnBefore);
                     break;
                 case null:
                     DrawCamera(world, camera, state.Width, state.Height);
+                    CountScreenView(drawnBefore);
                     break;
                 case RenderTexture target when EngineObject.Exists(target):
                     DrawIntoTarget(world, camera, target);
@@ -300,6 +303,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
             : null;
     }
+
+    /// <summary>Cameras that drew something onto the screen since the window last reset this count (once a frame);
+    /// cameras with nothing to draw (the player's own while no scene is loaded) do not count.</summary>
+    internal int ScreenViews { get; set; }
+
+    private void CountScreenView(int drawnBefore)
+    {
+        if (LastDrawCount > drawnBefore) ScreenViews++;
+    }
+
+    /// <summary>False while meshes of the scene wait for their upload: the picture is not complete yet.</summary>
+    internal bool PictureComplete => _meshes.Deferred == 0;
 
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
     internal bool InFrame { get; set; }
@@ -783,7 +798,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
-        if (sf.DoubleSided) Rlgl.DisableBackfaceCulling();
+        // A cut surface shows its inside, which caps the cut.
+        bool twoSided = sf.DoubleSided || sf.Clip;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
         if (sf.OnTop) Rlgl.DisableDepthTest();
         if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         if (transparent)
@@ -813,7 +830,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
-        if (sf.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
     }
 
