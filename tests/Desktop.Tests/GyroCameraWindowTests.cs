@@ -47,7 +47,7 @@ public sealed class GyroCameraWindowTests : IDisposable
         File.WriteAllText(host, """{ "context": 4 }""");
         File.WriteAllLines(script,
         [
-            "waitfor didStartPlayer 5", "wait 90", $"screenshot {before}", "drag 640 360 840 360 20", "wait 90", $"screenshot {after}", "quit",
+            "waitfor didStartPlayer 5", "wait 90", $"screenshot {before}", "drag 640 360 840 360 4", "wait 90", $"screenshot {after}", "quit",
         ]);
         var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
             ["--script", script, "--host-settings", host, "--data-folder", Path.Combine(_folder, "store")],
