@@ -10,10 +10,10 @@ public class RenderProbeTests
 
     public RenderProbeTests(VirtualDisplayFixture display) => _display = display;
 
-    private PngPixels RunProbe(string view) => RunProbe(view, _ => { });
+    private PngPixels RunProbe(string view, int frames = 3) => RunProbe(view, _ => { }, frames);
 
     /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
-    private PngPixels RunProbe(string view, Action<string> inspect)
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -21,7 +21,7 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", view],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             inspect(png);
@@ -177,6 +177,17 @@ public class RenderProbeTests
         Assert.True(Green(image.AtFraction(0.297f, 0.5f)), "the moved quad is not on the left");
         // The board's texture went from red to blue.
         AssertColour(image.AtFraction(0.5f, 0.139f), Color.Blue, where: "repainted board");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void New_meshes_past_the_upload_budget_appear_in_later_frames(int frames, int shown)
+    {
+        // The cube and the quad are two new meshes; with no budget one reaches the GPU per frame.
+        PngPixels image = RunProbe("budget", frames);
+        int red = image.Count(0.40f, 0.35f, 0.60f, 0.65f, Red), green = image.Count(0.68f, 0.45f, 0.72f, 0.55f, Green);
+        Assert.Equal(shown, (red > 100 ? 1 : 0) + (green > 100 ? 1 : 0));
     }
 
     [Fact]

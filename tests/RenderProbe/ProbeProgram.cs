@@ -47,6 +47,12 @@ internal static class ProbeProgram
             return 1;
         }
         using var _ = window;
+        if (view == "budget")
+        {
+            // No time and no floor: one new mesh reaches the GPU per frame.
+            window.Renderer.MeshUploadBudgetMilliseconds = 0;
+            window.Renderer.MeshUploadFloorBytes = 0;
+        }
         window.CaptureEveryFrame = true;
         window.Run(world, frames);
         if (!window.SaveLastFrame(outPath))

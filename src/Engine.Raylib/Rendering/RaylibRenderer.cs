@@ -14,6 +14,24 @@ namespace Engine.RaylibBackend;
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly MeshCache _meshes = new();
+
+    /// <summary>Time per frame for bringing meshes that show nothing yet to the GPU (a few milliseconds), so a big
+    /// load appears over some frames rather than in one long one.</summary>
+    public double MeshUploadBudgetMilliseconds
+    {
+        get => _meshes.UploadBudgetMilliseconds;
+        set => _meshes.UploadBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : _meshes.UploadBudgetMilliseconds;
+    }
+
+    /// <summary>Mesh bytes that reach the GPU in every frame whatever the time (small scenes show whole at once).</summary>
+    public long MeshUploadFloorBytes
+    {
+        get => _meshes.UploadFloorBytes;
+        set => _meshes.UploadFloorBytes = Math.Max(0, value);
+    }
+
+    /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
+    public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
     private readonly TextPainter _text = new();
@@ -52,6 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
+        _meshes.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 

@@ -37,9 +37,8 @@ public class DeviceARDevUIController : Behaviour, IQelApiCallback
 
     static void Send(string command, string? parameter = null)
     {
-        if (QelApi.sharedApi is not { } api) return;
-        if (parameter is null) api.Node.SendMessage(command);
-        else api.Node.SendMessage(command, parameter);
+        if (QelApi.sharedApi == null) return;
+        QelHostCommands.Send(command, parameter);
     }
 
     static void EnterLifesize()

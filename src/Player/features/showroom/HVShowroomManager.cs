@@ -340,13 +340,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     /// <summary>Sends a command by name to the API node, as a scene or a host would.</summary>
     static void SendToApi(string command, string? parameter)
     {
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
-            Qel.LogError("no API object for " + command);
-            return;
-        }
-        api.Node.SendMessage(command, parameter, false);
+        if (QelHostCommands.Send(command, parameter) == QelCommandResult.NoApi) Qel.LogError("no API object for " + command);
     }
 
     /// <summary>Logs the text as an error and sends it with the showroom's error event.</summary>
