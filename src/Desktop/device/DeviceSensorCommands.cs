@@ -10,6 +10,8 @@ namespace Qelvane.Desktop;
 /// </summary>
 public sealed class DeviceSensorCommands : Behaviour
 {
+    public const string AttitudeCommand = "deviceAttitude";
+
     public SimulatedPhone? Phone { get; set; }
 
     /// <summary>"pitch,yaw,roll" in degrees: how the phone is turned from upright facing ahead.</summary>
