@@ -183,8 +183,6 @@ public static class QelHostCommands
         Add("performActionOnSubscene", (a, p) => a.performActionOnSubscene(p));
 
         area = "Image tracking";
-        Add("loadSceneOnImageTrackable", (a, p) => a.loadSceneOnImageTrackable(p));
-        Add("unloadSceneOnImageTrackable", (a, p) => a.unloadSceneOnImageTrackable(p));
         Add("setImageTrackerDebugMode", (a, p) => a.setImageTrackerDebugMode(p));
         Add("setImageTrackerAlignment", (a, p) => a.setImageTrackerAlignment(p));
         Add("setImageTrackerSmooth", (a, p) => a.setImageTrackerSmooth(p));
