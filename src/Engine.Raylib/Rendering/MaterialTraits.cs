@@ -55,7 +55,11 @@ internal static class MaterialTraits
     public static BlendKind Blend(Material m)
     {
         string name = ShaderName(m);
+        if (Has(name, "Multiply (Double)")) return BlendKind.MultiplyDouble;
+        // "~Additive-Multiply" adds what its alpha lets through and dims the rest: the premultiplied blend.
+        if (Has(name, "Premultiply") || Has(name, "Additive-Multiply")) return BlendKind.Premultiplied;
         if (Has(name, "Multiply")) return BlendKind.Multiply;
+        if (Has(name, "Additive (Soft)")) return BlendKind.SoftAdditive;
         if (Has(name, "Additive")) return BlendKind.Additive;
         return BlendKind.Alpha;
     }

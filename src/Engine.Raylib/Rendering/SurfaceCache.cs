@@ -5,6 +5,11 @@ namespace Engine.RaylibBackend;
 /// <summary>What one material asks of the lit program, read once per material version instead of once per draw.</summary>
 internal sealed class Surface
 {
+    private static int _next;
+
+    /// <summary>Orders draws by material.</summary>
+    public readonly int Id = Interlocked.Increment(ref _next);
+
     public int Version = -1;
     public Shader? Shader;
     public int ShaderQueue;
