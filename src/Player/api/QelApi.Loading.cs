@@ -133,7 +133,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(resourceId);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }
@@ -154,7 +154,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
@@ -166,7 +166,7 @@ public partial class QelApi
         {
             return Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
