@@ -61,6 +61,7 @@ public sealed class PlayerHost : IDisposable
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
         if (options.FallbackControls) FallbackControls.Show(World);
+        World.Stereo.LensDistortion = options.LensDistortion;
     }
 
     public World World { get; }
