@@ -236,5 +236,7 @@ public static partial class QelDeserializer
         _callbacks = null;
         _pendingSceneStart = null;
         SkipAdvancedShaders = false;
+        s_stylesShownDuringLoad.Clear();
+        s_styleReplayLoad = -1;
     }
 }
