@@ -131,6 +131,7 @@ public sealed class PlayerHost : IDisposable
             Width = _options.Width,
             Height = _options.Height,
             Title = "Qelvane Player",
+            Msaa = _options.Msaa,
         });
         window.Attach(World);
         _input.Inner = World.InputSource;

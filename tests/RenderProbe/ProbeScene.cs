@@ -34,6 +34,7 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
+/// "shading": a scene of its own, see <see cref="ShadingScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -42,12 +43,17 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "bigtexture"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "bigtexture"];
 
     public const int HiddenLayer = 7;
 
     public static void Build(World world, string view, string outPath)
     {
+        if (view == "shading")
+        {
+            ShadingScene.Build(world);
+            return;
+        }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
         world.RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.35f, 1f);
 
