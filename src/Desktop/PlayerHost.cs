@@ -19,7 +19,8 @@ public sealed class PlayerHost : IDisposable
     public PlayerHost(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         _options = options;
-        _errors = errors;
+        // The input thread reports refused lines while the frames write theirs.
+        _errors = TextWriter.Synchronized(errors);
         var settings = options.HostSettings != null ? HostSettings.Load(options.HostSettings) : new HostSettings();
         var dataFolder = options.DataFolder ?? DefaultDataFolder();
         Directory.CreateDirectory(dataFolder);
@@ -36,9 +37,12 @@ public sealed class PlayerHost : IDisposable
         Calls = new CallLog(output, options.CallsFile);
         Session = new HostSession(settings, Calls, Commands, () => World.Time.FrameCount);
         HostSession.Current = Session;
-        _dispatcher = new CommandDispatcher(Commands, errors);
+        _dispatcher = new CommandDispatcher(Commands, _errors);
         if (options.Script != null)
-            _script = new ScriptRunner(ScriptParser.Parse(File.ReadAllLines(options.Script)), Commands, Calls, _input, errors);
+        {
+            using var script = File.OpenText(options.Script);
+            _script = new ScriptRunner(ScriptParser.Parse(CommandLineReader.Lines(script, "script")), Commands, Calls, _input, errors);
+        }
 
         // The host app writes its settings before it shows the player.
         if (options.Settings.Count > 0)
@@ -75,9 +79,15 @@ public sealed class PlayerHost : IDisposable
         {
             try
             {
-                while (input.ReadLine() is { } line)
+                var reader = new CommandLineReader(input);
+                while (reader.TryReadLine(out var line, out var tooLong))
                 {
-                    if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
+                    if (tooLong)
+                    {
+                        _errors.WriteLine($"input line {reader.LineNumber}: longer than {CommandLineReader.MaxLineBytes} bytes (1 MiB); refused");
+                        continue;
+                    }
+                    if (line!.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
                     Commands.EnqueueLine(line);
                 }
             }
