@@ -30,6 +30,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set => _meshes.UploadFloorBytes = Math.Max(0, value);
     }
 
+    /// <summary>Time per frame for sending big pictures to the GPU; they go up over several frames.</summary>
+    public double TextureUploadBudgetMilliseconds
+    {
+        get => _textures.UploadBudgetMilliseconds;
+        set => _textures.UploadBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : _textures.UploadBudgetMilliseconds;
+    }
+
+    /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
+    public int TexturesWaiting => _textures.Waiting;
+
     /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
@@ -80,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
         _meshes.BeginFrame();
+        _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
