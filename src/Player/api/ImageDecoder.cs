@@ -196,12 +196,12 @@ internal static class ImageDecoder
         return DecodedImage.Success(pixels, img.Width, img.Height, opaque);
     }
 
-    /// <summary>Puts decoded pixels into a texture (main thread); the texture keeps no readable copy for scripts.</summary>
+    /// <summary>Puts decoded pixels into a texture (main thread) without copying them: the texture takes the decoded
+    /// array; it keeps no readable copy for scripts.</summary>
     public static void Upload(DecodedImage image, Texture2D texture)
     {
-        if (!image.Ok || image.Pixels is null) return;
-        if (texture.Width != image.Width || texture.Height != image.Height) texture.Resize(image.Width, image.Height);
-        texture.SetPixels32(image.Pixels);
+        if (!image.Ok || image.TakePixels() is not { } pixels) return;
+        if (!texture.SetPixelData(pixels, image.Width, image.Height)) return;
         texture.Apply(true, makeNoLongerReadable: true);
     }
 
