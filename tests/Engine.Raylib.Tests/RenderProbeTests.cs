@@ -615,4 +615,17 @@ public class RenderProbeTests
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "capped", tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
     }
+
+    // The probe renders its surroundings on request into its cube map; the mirror, with no cube map of its own, shows
+    // the board above at its top and the one below at its bottom.
+    [Fact]
+    public void A_reflective_surface_mirrors_the_probe_it_stands_in_once_the_probe_has_rendered()
+    {
+        PngPixels image = RunProbe("probe");
+        float top = 0.5f + 0.85f * 1.25f / 6.93f, bottom = 0.5f - 0.85f * 1.25f / 6.93f;
+        var up = image.AtFraction(0.5f, top);
+        var down = image.AtFraction(0.5f, bottom);
+        Assert.True(IsNamed(up, "yellow"), $"the top of the mirror shows ({up.R}, {up.G}, {up.B}), not the board above");
+        Assert.True(IsNamed(down, "green"), $"the bottom of the mirror shows ({down.R}, {down.G}, {down.B}), not the board below");
+    }
 }

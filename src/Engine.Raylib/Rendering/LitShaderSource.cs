@@ -185,8 +185,10 @@ internal static class LitShaderSource
 
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+        // Display colour to linear light and back with a gamma of 2: close to the display curve, and a multiply
+        // and a square root instead of two powers per channel.
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        vec3 toDisplay(vec3 c) { return sqrt(max(c, vec3(0.0))); }
 
         // Leaves values up to the knee alone and rolls brighter ones off towards 1, keeping the hue.
         vec3 toneMap(vec3 c)

@@ -39,7 +39,8 @@ internal static class MaterialTraits
     public static bool IsDoubleSided(Material m)
     {
         string name = ShaderName(m);
-        return Has(name, "Backface") || Has(name, "Double");
+        // "Multiply (Double)" doubles a blend, not the sides.
+        return Has(name, "Backface") || (Has(name, "Double") && !Has(name, "(Double)"));
     }
 
     /// <summary>Drawn over everything, without a depth test, after the rest of the camera's view.</summary>
