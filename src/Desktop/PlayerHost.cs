@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using ruvamo.serializer;
 
 namespace Qelvane.Desktop;
 
@@ -14,18 +15,24 @@ public sealed class PlayerHost : IDisposable
     readonly CommandDispatcher _dispatcher;
     readonly ScriptRunner? _script;
     readonly ScriptedInput _input = new();
+    /// <summary>Lines typed or piped on standard input; they wait for the player's start like early routines do.</summary>
+    readonly CommandQueue _console = new();
     int _framesRun;
+    int _settledFrames;
+    bool _consoleQuit;
+    bool _screenshotFailed;
 
     public PlayerHost(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         _options = options;
         _errors = errors;
-        var settings = options.HostSettings != null ? HostSettings.Load(options.HostSettings) : new HostSettings();
+        var settings = options.HostSettings != null ? FromOption("--host-settings", () => HostSettings.Load(options.HostSettings)) : new HostSettings();
         var dataFolder = options.DataFolder ?? DefaultDataFolder();
         Directory.CreateDirectory(dataFolder);
         World = World.CreateNew(new WorldOptions
         {
-            Clock = options.Headless ? new FixedClock(1f / 60f) : new RealClock(),
+            // A script's drags and waits count frames of a fixed step, so it gives the same picture on any machine.
+            Clock = options.Headless || options.Script != null ? new FixedClock(FrameSeconds) : new RealClock(),
             DataFolder = dataFolder,
             PrefsFile = options.SettingsFile,
             ScreenWidth = options.Width,
@@ -33,12 +40,12 @@ public sealed class PlayerHost : IDisposable
         });
         World.InputSource = _input;
         Commands = new CommandQueue();
-        Calls = new CallLog(output, options.CallsFile);
+        Calls = FromOption("--calls-file", () => new CallLog(output, options.CallsFile));
         Session = new HostSession(settings, Calls, Commands, () => World.Time.FrameCount);
         HostSession.Current = Session;
         _dispatcher = new CommandDispatcher(Commands, errors);
         if (options.Script != null)
-            _script = new ScriptRunner(ScriptParser.Parse(File.ReadAllLines(options.Script)), Commands, Calls, _input, errors);
+            _script = new ScriptRunner(FromOption("--script", () => ScriptParser.Parse(File.ReadAllLines(options.Script))), Commands, Calls, _input, errors);
 
         // The host app writes its settings before it shows the player.
         if (options.Settings.Count > 0)
@@ -59,6 +66,25 @@ public sealed class PlayerHost : IDisposable
         if (options.FallbackControls) FallbackControls.Show(World);
     }
 
+    /// <summary>One frame of the fixed step, and the least wall time a paced headless frame takes.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>A file an option names could not be used: the error names the option and the file.</summary>
+    static T FromOption<T>(string option, Func<T> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            throw new DesktopOptionException($"{option}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Runs before each frame when set: a test's hook to let worker results in at a known frame.</summary>
+    internal Action? BeforeEachFrame { get; set; }
+
     public World World { get; }
     public HostSession Session { get; }
     public CommandQueue Commands { get; }
@@ -78,7 +104,7 @@ public sealed class PlayerHost : IDisposable
                 while (input.ReadLine() is { } line)
                 {
                     if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
-                    Commands.EnqueueLine(line);
+                    _console.EnqueueLine(line);
                 }
             }
             catch (IOException) { }
@@ -93,24 +119,56 @@ public sealed class PlayerHost : IDisposable
     /// <summary>Before each frame: the script moves on, then pending commands are delivered. False stops the run.</summary>
     bool BeforeFrame()
     {
+        BeforeEachFrame?.Invoke();
         _script?.BeforeFrame(World.Time.UnscaledTimeSinceStart);
+        // Console lines wait for the player to be ready, as routines dispatched before the start wait in its backlog.
+        if (QelApi.isReady) MoveConsoleLines();
         // Commands the script gave before it quit or ended still reach the player.
         _dispatcher.DeliverPending();
+        if (_consoleQuit) return false;
         if (_script != null && (_script.QuitRequested || (_script.Finished && !_options.Stay))) return false;
         return !World.QuitRequested;
+    }
+
+    /// <summary>Hands the console's lines to the player in the order typed; <c>quit</c> ends the run after those before it.</summary>
+    void MoveConsoleLines()
+    {
+        while (!_consoleQuit && _console.TryDequeue(out var name, out var parameter))
+        {
+            if (name == "quit" && string.IsNullOrWhiteSpace(parameter)) _consoleQuit = true;
+            else Commands.Enqueue(name, parameter);
+        }
     }
 
     bool ShouldStop()
     {
         if (_options.Frames is { } limit && _framesRun >= limit) return true;
-        if (_script == null && _options.Frames == null && _options.Headless && InputEnded && Commands.IsEmpty) return true;
+        if (_script == null && _options.Frames == null && _options.Headless && InputEnded && Settled()) return true;
         return World.QuitRequested;
+    }
+
+    /// <summary>
+    /// Frames the player must stay idle before a run whose input has ended stops: the multi-frame commands (a hide, the
+    /// reports after a load) finish within them.
+    /// </summary>
+    const int SettleFrames = 10;
+
+    /// <summary>True once every console line has been handled: delivered, and no load, unload or load work under way.</summary>
+    bool Settled()
+    {
+        var idle = QelApi.isReady && _console.IsEmpty && Commands.IsEmpty && !QelApi.loadingScene && !QelApi.unloadingScene
+            && RMDeserializer.CurrentJobSchedule is not { IsRunning: true };
+        _settledFrames = idle ? _settledFrames + 1 : 0;
+        return _settledFrames > SettleFrames;
     }
 
     public int RunHeadless()
     {
+        // Real time by default: worker threads then finish at the frames they would in a window.
+        var pacer = _options.Unpaced ? null : new FramePacer(TimeSpan.FromSeconds(FrameSeconds));
         while (!ShouldStop())
         {
+            pacer?.FrameStarts();
             if (!BeforeFrame()) break;
             World.Step();
             _framesRun++;
@@ -118,9 +176,15 @@ public sealed class PlayerHost : IDisposable
             {
                 _errors.WriteLine($"screenshot {shot}: no picture in a headless run");
                 _script.PendingScreenshot = null;
+                _screenshotFailed = true;
             }
+            pacer?.FrameEnds();
         }
-        if (_options.Screenshot != null) _errors.WriteLine($"screenshot {_options.Screenshot}: no picture in a headless run");
+        if (_options.Screenshot != null)
+        {
+            _errors.WriteLine($"screenshot {_options.Screenshot}: no picture in a headless run");
+            _screenshotFailed = true;
+        }
         return Finish();
     }
 
@@ -173,18 +237,23 @@ public sealed class PlayerHost : IDisposable
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!window.SaveLastFrame(path)) _errors.WriteLine($"screenshot {path}: no frame was captured");
+            if (window.SaveLastFrame(path)) return;
+            _errors.WriteLine($"screenshot {path}: no frame was captured");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _errors.WriteLine($"screenshot {path}: {e.Message}");
         }
+        _screenshotFailed = true;
     }
+
+    /// <summary>Exit code when a screenshot the run was asked for could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 3;
 
     int Finish()
     {
         World.Quit();
-        return 0;
+        return _screenshotFailed ? ScreenshotFailedExitCode : 0;
     }
 
     public void Dispose()
