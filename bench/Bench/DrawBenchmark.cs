@@ -99,7 +99,7 @@ public class DrawBenchmark
         var surface = new Vector4(1, 1, 0, 0);
         for (int i = 0; i < _rawMeshes.Length; i++)
         {
-            _program.SetSurface(_color, lit: true, vertexColor: false, alphaCutoff: -1f, opaque: true, surface);
+            _program.SetSurface(_color, alphaCutoff: -1f, opaque: true, surface);
             Raylib.DrawMesh(_rawMeshes[i], _rawMaterial, _rawModels[i]);
         }
         Rlgl.SetMatrixProjection(savedProjection);

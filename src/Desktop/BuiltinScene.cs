@@ -60,7 +60,7 @@ public static class BuiltinScene
     }
 
     /// <summary>One desktop orbit camera per process, registered as the touch camera; it outlives scene loads.</summary>
-    static void EnsureCamera(World world)
+    internal static void EnsureCamera(World world)
     {
         if (QelBaseCamera.HasCameraWithId(QelAbstractTouchCamera.ID)) return;
         var node = new Node(QelAbstractTouchCamera.ID);
@@ -73,7 +73,7 @@ public static class BuiltinScene
         world.KeepAcrossLoads(node);
     }
 
-    static void Paint(Node node, Color color)
+    internal static void Paint(Node node, Color color)
     {
         var renderer = node.GetComponent<MeshRenderer>();
         if (renderer == null) return;

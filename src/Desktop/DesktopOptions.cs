@@ -19,6 +19,7 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
     public bool FallbackControls { get; set; }
+    public bool Msaa { get; set; } = true;
     public string? SettingsFile { get; set; }
     public List<StoredSetting> Settings { get; } = [];
 
@@ -34,6 +35,7 @@ public sealed class DesktopOptions
           --calls-file FILE      also write every host call as a JSON line to FILE
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
+          --no-msaa              draw the window without 4x multisampling (faster on slow GPUs, jagged edges)
           --fallback-controls    show the player's own on-screen controls (back, context switch, layouts); Escape goes back
           --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
           --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
@@ -59,6 +61,7 @@ public sealed class DesktopOptions
                 case "--unpaced": options.Unpaced = true; break;
                 case "--stay": options.Stay = true; break;
                 case "--fallback-controls": options.FallbackControls = true; break;
+                case "--no-msaa": options.Msaa = false; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     var text = Value();

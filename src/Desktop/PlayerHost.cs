@@ -59,7 +59,7 @@ public sealed class PlayerHost : IDisposable
         QelMeasurementAssets.Install(World);
         HVCrossSectionAssets.Install(World);
         ARTemplates.Install(World);
-        BuiltinScene.Register(World);
+        EngineScenes.Register(World);
         BuiltinScene.Build(World);
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
@@ -195,6 +195,7 @@ public sealed class PlayerHost : IDisposable
             Width = _options.Width,
             Height = _options.Height,
             Title = "Qelvane Player",
+            Msaa = _options.Msaa,
         });
         window.Attach(World);
         _input.Inner = World.InputSource;
@@ -205,46 +206,66 @@ public sealed class PlayerHost : IDisposable
 
     int RunFrames(Engine.RaylibBackend.RaylibWindow window)
     {
+        ScreenGrab? lastGrab = null;
         while (!window.CloseRequested && !ShouldStop())
         {
             if (!BeforeFrame()) break;
             var shot = _script?.PendingScreenshot;
             var last = _options.Frames is { } limit && _framesRun + 1 >= limit;
-            window.CaptureEveryFrame = shot != null || (last && _options.Screenshot != null);
+            window.GrabNextFrame = shot != null || (last && _options.Screenshot != null);
             window.RunFrame(World);
             _framesRun++;
+            var grab = window.TakeGrab();
             if (shot != null)
             {
-                Save(window, shot);
+                Save(grab, shot);
+                grab = null;
                 _script!.PendingScreenshot = null;
             }
+            lastGrab?.Dispose();
+            lastGrab = grab;
+            ReportWrites();
         }
         if (_options.Screenshot != null)
         {
-            if (!window.CaptureEveryFrame)
+            if (lastGrab == null)
             {
-                window.CaptureEveryFrame = true;
+                window.GrabNextFrame = true;
                 window.RunFrame(World);
+                lastGrab = window.TakeGrab();
             }
-            Save(window, _options.Screenshot);
+            Save(lastGrab, _options.Screenshot);
         }
+        else lastGrab?.Dispose();
         return Finish();
     }
 
-    void Save(Engine.RaylibBackend.RaylibWindow window, string path)
+    readonly List<(string Path, Task<string?> Write)> _writes = [];
+
+    /// <summary>The picture is encoded and written on a worker, so the frame that takes it does not stall.</summary>
+    void Save(ScreenGrab? grab, string path)
     {
-        try
+        if (grab != null)
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (window.SaveLastFrame(path)) return;
-            _errors.WriteLine($"screenshot {path}: no frame was captured");
+            _writes.Add((path, ScreenshotWriter.Write(grab, path, keepAlpha: true, makeFolder: true)));
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _errors.WriteLine($"screenshot {path}: {e.Message}");
-        }
+        _errors.WriteLine($"screenshot {path}: no frame was captured");
         _screenshotFailed = true;
+    }
+
+    /// <summary>Writes that have ended and failed are told on the error stream, from the main thread.</summary>
+    void ReportWrites()
+    {
+        for (int i = _writes.Count - 1; i >= 0; i--)
+        {
+            var (path, write) = _writes[i];
+            if (!write.IsCompleted) continue;
+            _writes.RemoveAt(i);
+            if (write.Result is not { } failure) continue;
+            _errors.WriteLine($"screenshot {path}: {failure}");
+            _screenshotFailed = true;
+        }
     }
 
     /// <summary>Exit code when a screenshot the run was asked for could not be written.</summary>
@@ -252,6 +273,14 @@ public sealed class PlayerHost : IDisposable
 
     int Finish()
     {
+        // The pictures asked for are on disk before the run ends.
+        var patience = TimeSpan.FromSeconds(60);
+        if (!Task.WaitAll([.. _writes.Select(w => w.Write)], patience) || !ScreenshotWriter.WaitForIdle(patience))
+        {
+            _errors.WriteLine("screenshot: a picture was still being written when the run ended");
+            _screenshotFailed = true;
+        }
+        ReportWrites();
         World.Quit();
         return _screenshotFailed ? ScreenshotFailedExitCode : 0;
     }

@@ -53,13 +53,13 @@ public class SceneLoadSessionTests : IDisposable
         {
             "a file that cannot be opened is reported once and the next load is accepted",
             "loadScene QELVANE_BINARY,{folder}/missing.hv3d|waitfor didFailToLoadScene 5|loadScene 12,{room}|waitfor didEnterContext 5",
-            Start + "|" + LeaveShowcase + "|showError(IMPORT: ERROR could not open scene file '{folder}/missing.hv3d'*" +
+            Start + "|" + LeaveShowcase + "|showError(: ERROR could not open scene file '{folder}/missing.hv3d'*" +
                 "|didFailToLoadScene({folder}/missing.hv3d, could not open scene file '{folder}/missing.hv3d'*|" + RoomComesUp
         },
         {
             "a refused format version is reported once and the next load is accepted",
             "loadScene QELVANE_BINARY,{old}|waitfor didFailToLoadScene 5|loadScene QELVANE_BINARY,{room}|waitfor didEnterContext 5",
-            Start + "|" + LeaveShowcase + "|showError(IMPORT: ERROR format version incompatible: 3000)" +
+            Start + "|" + LeaveShowcase + "|showError(: ERROR format version incompatible: 3000)" +
                 "|didFailToLoadScene({old}, format version incompatible: 3000)|" + RoomComesUp
         },
         {

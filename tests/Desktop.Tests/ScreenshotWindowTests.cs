@@ -4,7 +4,7 @@ using Xunit;
 namespace Desktop.Tests;
 
 /// <summary>The host's screenshot commands in the real program: in a window the picture is written and reported,
-/// a headless run has no picture and reports none.</summary>
+/// a headless run has no picture and says so.</summary>
 public sealed class ScreenshotWindowTests : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-screenshot-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +38,7 @@ public sealed class ScreenshotWindowTests : IDisposable
         using var display = VirtualDisplay.Start();
         var absolute = Path.Combine(_folder, "absolute.png");
         var result = Run($"waitfor didStartPlayer 5\nwait 2\ntakeScreenshot relative.png\nwaitfor didTakeScreenshot 5\n" +
-                         $"takeScreenshot {absolute}\nwait 3\ntakeScreenshotExperimental quick.png\nwait 3\nquit\n", false, display);
+                         $"takeScreenshot {absolute}\nwaitfor didTakeScreenshot 10\ntakeScreenshotExperimental quick.png\nwaitfor didTakeScreenshot 10\nquit\n", false, display);
         Assert.True(result.ExitCode == 0, result.Describe());
 
         var relative = Path.Combine(_folder, "store", "relative.png");
@@ -58,12 +58,17 @@ public sealed class ScreenshotWindowTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_reports_no_screenshot_and_writes_no_file()
+    public void Headless_run_writes_no_file_and_reports_each_screenshot_as_failed()
     {
-        var result = Run("waitfor didStartPlayer 5\ntakeScreenshot headless.png\nwait 3\nquit\n", true, null);
+        var result = Run("waitfor didStartPlayer 5\ntakeScreenshot headless.png\ntakeScreenshotExperimental quick.png\nwait 3\nquit\n", true, null);
         Assert.True(result.ExitCode == 0, result.Describe());
         Assert.Empty(ShotLines(result.StandardOutput));
         Assert.False(File.Exists(Path.Combine(_folder, "store", "headless.png")));
-        Assert.Contains("no drawn frame", result.StandardError + result.StandardOutput);
+        Assert.False(File.Exists(Path.Combine(_folder, "store", "quick.png")));
+        var errors = result.StandardOutput.Split('\n').Where(l => l.Contains("\"call\":\"didReceiveError\"")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, l => Assert.Contains("-2", l));
+        Assert.Contains(errors, l => l.Contains("takeScreenshot: there is no drawn frame"));
+        Assert.Contains(errors, l => l.Contains("takeScreenshotExperimental: ") && l.Contains("no drawn frame"));
     }
 }

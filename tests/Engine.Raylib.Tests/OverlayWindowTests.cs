@@ -11,7 +11,7 @@ public class OverlayWindowTests
 
     public OverlayWindowTests(VirtualDisplayFixture display) => _display = display;
 
-    private PngPixels Screenshot()
+    private PngPixels Screenshot(string view = "gui")
     {
         string dir = Path.Combine(Path.GetTempPath(), "overlay-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -19,7 +19,7 @@ public class OverlayWindowTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", "gui"],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", view],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             return PngPixels.Load(png);
@@ -31,11 +31,12 @@ public class OverlayWindowTests
     }
 
     // Columns and rows (from the bottom) of the pixels that pass the test.
-    private static (int X0, int Y0, int X1, int Y1)? Extent(PngPixels image, Func<(byte R, byte G, byte B, byte A), bool> test)
+    private static (int X0, int Y0, int X1, int Y1)? Extent(PngPixels image, Func<(byte R, byte G, byte B, byte A), bool> test,
+        int left = 0, int bottom = 0, int right = int.MaxValue, int top = int.MaxValue)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
+        for (int y = Math.Max(0, bottom); y < Math.Min(image.Height, top); y++)
+            for (int x = Math.Max(0, left); x < Math.Min(image.Width, right); x++)
             {
                 if (!test(image.At(x, y))) continue;
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
@@ -75,13 +76,53 @@ public class OverlayWindowTests
         Assert.True(lx0 >= r.X && lx0 <= r.X + 10 && lx1 <= r.XMax && ly1 <= h - r.Y && ly1 >= h - r.Y - 10 && ly0 >= h - r.YMax,
             $"label at {lx0}..{lx1} x {ly0}..{ly1}, rectangle {r.X}..{r.XMax} x {h - r.YMax}..{h - r.Y}");
 
-        // Two lines of screen text rise from 24 pixels above the bottom-left corner.
+        // Two lines of screen text rise from 24 pixels above the bottom-left corner: the capitals stand on the last
+        // line's baseline, the font's descent (under a third of the size) above the block's foot.
         var text = Extent(image, Yellow);
         Assert.True(text != null, "no yellow screen text");
         var (tx0, ty0, tx1, ty1) = text!.Value;
         Assert.True(tx0 <= 8, $"screen text starts at column {tx0}");
-        Assert.True(ty0 >= 20 && ty0 <= 32, $"screen text's bottom row is {ty0}, not about 24");
+        Assert.True(ty0 >= 24 && ty0 <= 24 + 12, $"screen text's bottom row is {ty0}, not a descent above 24");
         Assert.True(ty1 - ty0 > 60 && ty1 < 24 + 2 * 40 + 10, $"screen text rows {ty0}..{ty1} are not two lines of 40 pixels");
         Assert.True(tx1 - tx0 > 80, $"screen text only {tx1 - tx0} pixels wide");
+    }
+
+    [Fact]
+    public void Texts_are_drawn_in_the_interface_font_wrapped_anchored_and_as_the_golden_image_shows()
+    {
+        PngPixels image = Screenshot("type");
+        int h = image.Height;
+
+        // The wrapped sentence keeps inside its rectangle and takes several lines of it.
+        Rect r = TypePainter.WrapRect;
+        var label = ExtentIn(image, White, r);
+        Assert.True(label != null, "no white label");
+        var (lx0, ly0, lx1, ly1) = label!.Value;
+        Assert.True(lx1 <= r.XMax && lx0 >= r.X, $"wrapped label runs over its rectangle: columns {lx0}..{lx1}");
+        Assert.True(ly1 - ly0 > 3 * 28, $"wrapped label is {ly1 - ly0} pixels high: not several lines of 28");
+
+        // The centred text is centred on the screen, the corner texts touch their corners.
+        var centre = ExtentIn(image, Yellow, new Rect(200, 300, 880, 120));
+        Assert.True(centre != null, "no centred text");
+        var (cx0, cy0, cx1, cy1) = centre!.Value;
+        Assert.InRange((cx0 + cx1) / 2.0, 640 - 6, 640 + 6);
+        Assert.InRange((cy0 + cy1) / 2.0, 360 - 10, 360 + 10);
+        var upper = ExtentIn(image, Yellow, new Rect(0, 0, 300, 60));
+        Assert.True(upper is { } u && u.X0 <= 4 && u.Y1 >= h - 12, $"upper-left text at {upper}");
+        var lower = ExtentIn(image, Yellow, new Rect(980, 660, 300, 60));
+        Assert.True(lower is { } l && l.X1 >= 1280 - 4 && l.Y0 <= 12, $"lower-right text at {lower}");
+
+        string? mismatch = GoldenImage.From(image, 640, 360).Mismatch(GoldenFolder(), "overlay-type");
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "golden");
+
+    // Extent of the matching pixels inside a rectangle given in screen pixels from the top-left corner.
+    private static (int X0, int Y0, int X1, int Y1)? ExtentIn(PngPixels image, Func<(byte R, byte G, byte B, byte A), bool> test, Rect r)
+    {
+        int h = image.Height;
+        return Extent(image, test, (int)r.X, h - (int)r.YMax, (int)r.XMax, h - (int)r.Y);
     }
 }

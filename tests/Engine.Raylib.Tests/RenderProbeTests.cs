@@ -10,10 +10,10 @@ public class RenderProbeTests
 
     public RenderProbeTests(VirtualDisplayFixture display) => _display = display;
 
-    private PngPixels RunProbe(string view) => RunProbe(view, _ => { });
+    private PngPixels RunProbe(string view, int frames = 3) => RunProbe(view, _ => { }, frames);
 
     /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
-    private PngPixels RunProbe(string view, Action<string> inspect)
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -21,7 +21,7 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", "3", "--view", view],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             inspect(png);
@@ -177,6 +177,17 @@ public class RenderProbeTests
         Assert.True(Green(image.AtFraction(0.297f, 0.5f)), "the moved quad is not on the left");
         // The board's texture went from red to blue.
         AssertColour(image.AtFraction(0.5f, 0.139f), Color.Blue, where: "repainted board");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void New_meshes_past_the_upload_budget_appear_in_later_frames(int frames, int shown)
+    {
+        // The cube and the quad are two new meshes; with no budget one reaches the GPU per frame.
+        PngPixels image = RunProbe("budget", frames);
+        int red = image.Count(0.40f, 0.35f, 0.60f, 0.65f, Red), green = image.Count(0.68f, 0.45f, 0.72f, 0.55f, Green);
+        Assert.Equal(shown, (red > 100 ? 1 : 0) + (green > 100 ? 1 : 0));
     }
 
     [Fact]
@@ -419,4 +430,82 @@ public class RenderProbeTests
         // The text whose renderer is disabled is not drawn.
         Assert.Null(Extent(image, Magenta));
     }
+
+    // The shading view's spheres, 1.9 across at z = 0, seen from z = -7 through a 60 degree 16:9 view.
+    private static float SphereScreenX(int slot) => 0.5f + RenderProbe.ShadingScene.SphereX[slot] / (2f * 7f * MathF.Tan(MathF.PI / 6f) * 16f / 9f);
+    private const float SphereHalfHeight = 0.95f / (2f * 7f * 0.57735f);
+    private const float SphereHalfWidth = SphereHalfHeight * 9f / 16f;
+
+    private static List<(byte R, byte G, byte B, byte A)> SpherePixels(PngPixels image, int slot)
+    {
+        var pixels = new List<(byte, byte, byte, byte)>();
+        float cx = SphereScreenX(slot);
+        for (float fx = -0.8f; fx <= 0.8f; fx += 0.02f)
+            for (float fy = -0.8f; fy <= 0.8f; fy += 0.02f)
+                if (fx * fx + fy * fy < 0.64f) pixels.Add(image.AtFraction(cx + fx * SphereHalfWidth, 0.5f + fy * SphereHalfHeight));
+        return pixels;
+    }
+
+    [Fact]
+    public void Shading_families_match_their_golden_image_and_show_what_each_family_adds()
+    {
+        PngPixels image = RunProbe("shading");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "shading", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+
+        // Lit faces roll off under the tone map instead of clipping: the sunlit red sphere is bright, never full red.
+        var diffuse = SpherePixels(image, 0);
+        Assert.InRange(diffuse.Max(p => p.R), 225, 254);
+        // Its shaded side still shows the ambient light.
+        Assert.True(diffuse.Min(p => p.R) > 40, $"darkest red {diffuse.Min(p => p.R)}");
+
+        // The specular family adds a small highlight in the sun's warm white over a duller diffuse sphere.
+        var specular = SpherePixels(image, 1);
+        int highlight = specular.Count(p => p.R > 245 && p.G > 238 && p.B > 210);
+        Assert.True(highlight > 3 && highlight < specular.Count / 8, $"highlight pixels {highlight} of {specular.Count}");
+
+        // The normal map's ridges run across the bumped sphere: its brightness rises and falls along its middle.
+        int turns = 0, last = 0;
+        float bx = SphereScreenX(2);
+        for (float fy = -0.7f; fy < 0.7f; fy += 0.01f)
+        {
+            var a = image.AtFraction(bx, 0.5f + fy * SphereHalfHeight);
+            var b = image.AtFraction(bx, 0.5f + (fy + 0.01f) * SphereHalfHeight);
+            int step = Math.Sign((b.R + b.G) - (a.R + a.G));
+            if (step != 0 && last != 0 && step != last) turns++;
+            if (step != 0) last = step;
+        }
+        Assert.True(turns >= 6, $"brightness turned {turns} times along the bumped sphere");
+    }
+
+    // A mirror sphere seen from the front shows the cube face behind the viewer in its middle, the upper face at
+    // its top and so on: a flipped face or axis shows up as the wrong colour.
+    [Theory]
+    [InlineData(0f, 0f, "white")]
+    [InlineData(0f, 0.7f, "yellow")]
+    [InlineData(0f, -0.7f, "cyan")]
+    [InlineData(-0.7f, 0f, "green")]
+    [InlineData(0.7f, 0f, "red")]
+    public void Reflective_sphere_mirrors_its_cube_map_the_right_way_round(float fx, float fy, string colour)
+    {
+        var p = ReflectiveImage.Value.AtFraction(SphereScreenX(3) + fx * SphereHalfWidth, 0.5f + fy * SphereHalfHeight);
+        bool hi(byte v) => v > 150;
+        bool lo(byte v) => v < 90;
+        bool ok = colour switch
+        {
+            "white" => hi(p.R) && hi(p.G) && hi(p.B),
+            "yellow" => hi(p.R) && hi(p.G) && lo(p.B),
+            "cyan" => lo(p.R) && hi(p.G) && hi(p.B),
+            "green" => lo(p.R) && hi(p.G) && lo(p.B),
+            "red" => hi(p.R) && lo(p.G) && lo(p.B),
+            _ => false,
+        };
+        Assert.True(ok, $"expected {colour} at ({fx}, {fy}) of the mirror sphere, got ({p.R}, {p.G}, {p.B})");
+    }
+
+    private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "golden");
+
+    private Lazy<PngPixels> ReflectiveImage => _reflective ??= new Lazy<PngPixels>(() => RunProbe("shading"));
+    private static Lazy<PngPixels>? _reflective;
 }

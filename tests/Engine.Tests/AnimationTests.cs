@@ -128,7 +128,7 @@ public class AnimationTests : EngineTestBase
     public void Rotation_channels_are_written_together()
     {
         var n = new Node("n");
-        var q = EngineMath.Euler(0, 90, 0);
+        var q = QuaternionUtil.Euler(0, 90, 0);
         var clip = new AnimationClip { Name = "turn" };
         clip.SetCurve("", typeof(Transform), "m_LocalRotation.x", new AnimationCurve(new Keyframe(0, q.X)));
         clip.SetCurve("", typeof(Transform), "m_LocalRotation.y", new AnimationCurve(new Keyframe(0, q.Y)));

@@ -97,6 +97,34 @@ public sealed class KeyValueStoreTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    public void An_unreadable_file_is_kept_aside_before_the_first_save_replaces_it(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, KeyValueStore.FileName);
+        File.WriteAllText(path, content);
+
+        var s = new KeyValueStore(_dir);
+        s.SetInt("a", 1);
+        Assert.True(s.Save());
+
+        Assert.Equal(content, File.ReadAllText(path + KeyValueStore.UnreadableSuffix));
+        Assert.Equal(1, new KeyValueStore(_dir).GetInt("a"));
+        Assert.True(Logs.Contains(LogLevel.Warning, KeyValueStore.FileName + KeyValueStore.UnreadableSuffix));
+    }
+
+    [Fact]
+    public void A_readable_file_leaves_no_copy_aside()
+    {
+        var s = new KeyValueStore(_dir);
+        s.SetInt("a", 1);
+        s.Save();
+        new KeyValueStore(_dir).Save();
+        Assert.False(File.Exists(Path.Combine(_dir, KeyValueStore.FileName + KeyValueStore.UnreadableSuffix)));
+    }
+
     [Fact]
     public void Missing_file_loads_as_empty_silently()
     {

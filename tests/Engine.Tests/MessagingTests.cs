@@ -42,6 +42,23 @@ public class MessagingTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("set_Name", "renamed")]
+    [InlineData("get_Name", null)]
+    [InlineData("StopAllRoutines", null)]
+    [InlineData("CancelCallLater", null)]
+    [InlineData("SendMessage", "NoArg")]
+    [InlineData("Destroy", null)]
+    public void The_engine_base_classes_and_property_accessors_are_not_reached_by_name(string method, string? arg)
+    {
+        var n = new Node("n");
+        n.AddComponent<Receiver>();
+        n.SendMessage(method, arg);
+        Assert.Equal("n", n.Name);
+        Assert.Empty(Trace.Lines);
+        Assert.Equal([$"SendMessage {method} has no receiver!"], Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+    }
+
+    [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
     public void No_receiver_logs_one_error_only_when_required_and_the_sender_continues(bool required, int errors)

@@ -31,14 +31,19 @@ public class ScreenCaptureTests : EngineTestBase
     }
 
     [Fact]
-    public void Capture_is_written_at_the_end_of_the_frame_top_row_first()
+    public async Task Capture_is_written_at_the_end_of_the_frame_top_row_first()
     {
         var backend = new StripeBackend();
         World.Renderer = backend;
         var path = Path.Combine(_folder, "shot.png");
-        ScreenCapture.CaptureScreenshot(path);
+        var capture = ScreenCapture.CaptureScreenshot(path);
         Assert.False(File.Exists(path));
         World.Step();
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
+        Assert.False(capture.IsCompleted); // told at the end of a later frame, on the world's thread
+        World.Step();
+        Assert.True(capture.IsCompleted);
+        Assert.Null(await capture);
 
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((3, 2), (image.Width, image.Height));
@@ -57,31 +62,38 @@ public class ScreenCaptureTests : EngineTestBase
         world.Renderer = new StripeBackend();
         ScreenCapture.CaptureScreenshot("relative.png");
         world.Step();
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
         Assert.True(File.Exists(Path.Combine(_folder, "relative.png")));
     }
 
     [Theory]
     [InlineData(null, "no file name")]
     [InlineData("  ", "no file name")]
-    public void Missing_names_are_logged(string? name, string message)
+    public async Task Missing_names_are_logged(string? name, string message)
     {
         World.Renderer = new StripeBackend();
-        ScreenCapture.CaptureScreenshot(name);
+        var capture = ScreenCapture.CaptureScreenshot(name);
         World.Step();
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(message));
+        Assert.Contains(message, await capture);
     }
 
     [Fact]
-    public void Unwritable_file_and_missing_frame_are_logged_without_throwing()
+    public async Task Unwritable_file_and_missing_frame_are_logged_without_throwing()
     {
-        ScreenCapture.CaptureScreenshot(Path.Combine(_folder, "no-frame.png"));
+        var noFrame = ScreenCapture.CaptureScreenshot(Path.Combine(_folder, "no-frame.png"));
         World.Step();
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("no drawn frame"));
+        Assert.Contains("no drawn frame", await noFrame);
         Assert.False(File.Exists(Path.Combine(_folder, "no-frame.png")));
 
         World.Renderer = new StripeBackend();
-        ScreenCapture.CaptureScreenshot(Path.Combine(_folder, "missing", "x.png"));
+        var unwritable = ScreenCapture.CaptureScreenshot(Path.Combine(_folder, "missing", "x.png"));
         World.Step();
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
+        World.Step();
+        Assert.True(unwritable.IsCompleted);
+        Assert.Contains("could not write", await unwritable);
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("could not write"));
     }
 

@@ -11,6 +11,7 @@ internal static class ProbeProgram
         string? outPath = null;
         int frames = 3;
         string view = "front";
+        bool msaa = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -18,6 +19,7 @@ internal static class ProbeProgram
                 case "--out" when i + 1 < args.Length: outPath = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
+                case "--no-msaa": msaa = false; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
                     return 2;
@@ -25,7 +27,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -39,7 +41,7 @@ internal static class ProbeProgram
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0 });
+            window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0, Msaa = msaa });
         }
         catch (InvalidOperationException e)
         {
@@ -47,6 +49,12 @@ internal static class ProbeProgram
             return 1;
         }
         using var _ = window;
+        if (view == "budget")
+        {
+            // No time and no floor: one new mesh reaches the GPU per frame.
+            window.Renderer.MeshUploadBudgetMilliseconds = 0;
+            window.Renderer.MeshUploadFloorBytes = 0;
+        }
         window.CaptureEveryFrame = true;
         window.Run(world, frames);
         if (!window.SaveLastFrame(outPath))

@@ -33,6 +33,8 @@ namespace RenderProbe;
 /// white under a cyan material, its upper left corner at (-5, 3, 0); and a magenta "HIDDEN" at (3.5, 2.5, 0) whose
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
+/// "type": the front view plus the texts of <see cref="TypePainter"/>.
+/// "shading": a scene of its own, see <see cref="ShadingScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -41,12 +43,17 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading"];
 
     public const int HiddenLayer = 7;
 
     public static void Build(World world, string view, string outPath)
     {
+        if (view == "shading")
+        {
+            ShadingScene.Build(world);
+            return;
+        }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
         world.RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.35f, 1f);
 
@@ -128,6 +135,7 @@ public static class ProbeScene
         if (view == "lines") AddLines(main);
         if (view == "text") AddTexts();
         if (view == "gui") OverlayPainter.Build(world);
+        if (view == "type") TypePainter.Build(world);
         if (view == "families")
         {
             Node occluder = Primitives.CreatePrimitive(PrimitiveType.Quad);

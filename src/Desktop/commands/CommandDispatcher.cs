@@ -1,15 +1,13 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Engine;
 
 namespace Qelvane.Desktop;
 
-/// <summary>Delivers queued commands as by-name messages to the node "QelApi"; an unknown command gets a clear message.</summary>
+/// <summary>
+/// Delivers queued host lines to the player through its table of host commands, and the desktop's stand-ins for the
+/// device's AR services beside them. Any other name gets a clear message and changes nothing.
+/// </summary>
 public sealed class CommandDispatcher(CommandQueue queue, TextWriter errors)
 {
-    const string ApiNodeName = "QelApi";
-    static readonly ConcurrentDictionary<(Type, string), bool> s_answers = new();
-
     public void DeliverPending()
     {
         while (queue.TryDequeue(out var name, out var parameter)) Deliver(name, parameter);
@@ -17,28 +15,26 @@ public sealed class CommandDispatcher(CommandQueue queue, TextWriter errors)
 
     public bool Deliver(string name, string? parameter)
     {
-        var node = Node.Find(ApiNodeName);
-        if (node == null)
+        if (QelHostCommands.TryGet(name, out _))
         {
-            errors.WriteLine($"command '{name}' not delivered: there is no active node \"{ApiNodeName}\"");
-            return false;
+            var result = QelHostCommands.Send(name, parameter, QelCommandOrigin.Host);
+            if (result == QelCommandResult.NoApi) errors.WriteLine($"command '{name}' not delivered: there is no API object");
+            return result == QelCommandResult.Ran;
         }
-        if (!node.Components.Any(c => Answers(c.GetType(), name)))
+        if (ARSimulationCommands.Commands.TryGetValue(name, out var standIn)
+            && QelApi.sharedApi?.Node.GetComponent<ARSimulationCommands>() is { } simulation)
         {
-            errors.WriteLine($"unknown command: {name}");
-            return false;
+            try
+            {
+                standIn(simulation, parameter);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, simulation);
+            }
+            return true;
         }
-        node.SendMessage(name, parameter, requireReceiver: true);
-        return true;
-    }
-
-    /// <summary>Whether the type has a public method of that name taking no argument or one text.</summary>
-    static bool Answers(Type type, string name) => s_answers.GetOrAdd((type, name), key =>
-        key.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == key.Item2 && TakesAtMostOneText(m)));
-
-    static bool TakesAtMostOneText(MethodInfo method)
-    {
-        var parameters = method.GetParameters();
-        return parameters.Length == 0 || (parameters.Length == 1 && parameters[0].ParameterType == typeof(string));
+        errors.WriteLine($"unknown command: {name}");
+        return false;
     }
 }

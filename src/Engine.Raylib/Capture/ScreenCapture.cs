@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.RaylibBackend;
 
 /// <summary>Reads the window's current back buffer into engine pixels (RGBA, row 0 = bottom row).</summary>
@@ -8,24 +10,15 @@ public static unsafe class ScreenCapture
     {
         width = 0;
         height = 0;
-        if (!Raylib_cs.Raylib.IsWindowReady()) return null;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        int w = Raylib_cs.Rlgl.GetFramebufferWidth();
-        int h = Raylib_cs.Rlgl.GetFramebufferHeight();
-        if (w <= 0 || h <= 0) return null;
-        // raylib hands the rows top first (and with alpha forced opaque).
-        byte* top = Raylib_cs.Rlgl.ReadScreenPixels(w, h);
+        byte* top = ReadTopRowFirst(out int w, out int h);
         if (top == null) return null;
         try
         {
             var pixels = new Color32[w * h];
+            var target = MemoryMarshal.AsBytes(pixels.AsSpan());
+            int rowBytes = w * 4;
             for (int y = 0; y < h; y++)
-            {
-                byte* src = top + (h - 1 - y) * w * 4;
-                int dst = y * w;
-                for (int x = 0; x < w; x++)
-                    pixels[dst + x] = new Color32(src[x * 4], src[x * 4 + 1], src[x * 4 + 2], src[x * 4 + 3]);
-            }
+                new ReadOnlySpan<byte>(top + (long)(h - 1 - y) * rowBytes, rowBytes).CopyTo(target.Slice(y * rowBytes, rowBytes));
             width = w;
             height = h;
             return pixels;
@@ -36,27 +29,37 @@ public static unsafe class ScreenCapture
         }
     }
 
+    /// <summary>What has been drawn so far in the current frame, as raylib reads it and nothing more; the rows are
+    /// put in file order later, by whoever encodes the grab. Null when no window is open.</summary>
+    public static ScreenGrab? Grab()
+    {
+        byte* top = ReadTopRowFirst(out int w, out int h);
+        return top == null ? null : ScreenGrab.FromNative(top, w, h, FreeNative);
+    }
+
+    static readonly Action<IntPtr> FreeNative = p => Raylib_cs.Raylib.MemFree((void*)p);
+
+    // raylib hands the rows top first, with alpha forced opaque, in memory the caller frees.
+    static byte* ReadTopRowFirst(out int width, out int height)
+    {
+        width = height = 0;
+        if (!Raylib_cs.Raylib.IsWindowReady()) return null;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        int w = Raylib_cs.Rlgl.GetFramebufferWidth();
+        int h = Raylib_cs.Rlgl.GetFramebufferHeight();
+        if (w <= 0 || h <= 0) return null;
+        byte* top = Raylib_cs.Rlgl.ReadScreenPixels(w, h);
+        if (top == null) return null;
+        (width, height) = (w, h);
+        return top;
+    }
+
     /// <summary>Writes pixels (row 0 = bottom) as a PNG file, top row first as image files expect.</summary>
     public static void WritePng(string path, Color32[] pixels, int width, int height)
     {
-        if (pixels.Length < width * height) throw new ArgumentException("Fewer pixels than width x height.", nameof(pixels));
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            int srcRow = (height - 1 - y) * width;
-            for (int x = 0; x < width; x++)
-            {
-                Color32 c = pixels[srcRow + x];
-                int i = (y * width + x) * 4;
-                rgba[i] = c.R;
-                rgba[i + 1] = c.G;
-                rgba[i + 2] = c.B;
-                rgba[i + 3] = c.A;
-            }
-        }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        using var grab = ScreenGrab.FromPixels(pixels, width, height);
+        grab.WritePng(path, keepAlpha: true);
     }
 }

@@ -19,4 +19,5 @@ internal struct DrawItem
     /// <summary>The colour lightmap of the renderer's table entry, or none.</summary>
     public Texture2D? Lightmap;
     public Vector4 LightmapScaleOffset;
+    public ReflectionProbeUsage ProbeUsage;
 }

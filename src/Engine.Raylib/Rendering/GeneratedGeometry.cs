@@ -9,7 +9,7 @@ namespace Engine.RaylibBackend;
 /// text, laid out again only when something about it changes. GPU buffers are kept and rewritten in place.
 /// Needs a live GL context.
 /// </summary>
-internal sealed unsafe class GeneratedGeometry : IDisposable
+internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
 {
     private sealed class TextEntry
     {
@@ -96,24 +96,13 @@ internal sealed unsafe class GeneratedGeometry : IDisposable
         return entry.HasQuads;
     }
 
-    // Raylib's built-in font, read once into a table of its glyphs.
+    // The interface font's mesh atlas, read once into a table of its glyphs.
     private GlyphTable? Glyphs()
     {
         if (_glyphs != null) return _glyphs;
-        Raylib_cs.Font font = Raylib.GetFontDefault();
-        if (font.Texture.Id == 0 || font.GlyphCount <= 0 || font.BaseSize <= 0 || font.Recs == null || font.Glyphs == null) return null;
-        var table = new GlyphTable(font.BaseSize, font.Texture.Width, font.Texture.Height);
-        // The built-in font spaces its glyphs one pixel apart at its own size.
-        float spacing = font.BaseSize / 10f;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Rectangle r = font.Recs[i];
-            GlyphInfo g = font.Glyphs[i];
-            float advance = (g.AdvanceX > 0 ? g.AdvanceX : r.Width) + spacing;
-            table.Set(g.Value, new GlyphTable.Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, advance));
-        }
-        _fontTexture = font.Texture;
-        return _glyphs = table;
+        if (font.MeshFace() is not { } face) return null;
+        _fontTexture = face.Texture;
+        return _glyphs = face.ToGlyphTable();
     }
 
     /// <summary>Frees the buffers of text meshes that no longer exist.</summary>

@@ -4,26 +4,38 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>The compiled lit program with its uniform locations; needs a live GL context.</summary>
-internal sealed class LitShaderProgram : IDisposable
+/// <summary>One compiled surface program variant with its uniform locations; needs a live GL context. Uniforms a
+/// variant leaves out have location -1, which raylib's setters skip.</summary>
+internal sealed unsafe class LitShaderProgram : IDisposable
 {
-    private readonly int _mainColor, _lit, _useVertexColor, _alphaCutoff, _opaque, _uvScaleOffset;
+    /// <summary>Texture unit of the reflection cube map; no 2D map uses it, so an unbound cube map never shares a
+    /// unit with a 2D sampler.</summary>
+    public const int CubeMapUnit = (int)MaterialMapIndex.Cubemap;
+
+    private readonly int _mainColor, _alphaCutoff, _opaque, _uvScaleOffset;
     private readonly int _ambientSky, _ambientEquator, _ambientGround;
     private readonly int _dirCount, _dirToLight, _dirColor;
     private readonly int _localCount, _localPosRange, _localColor, _localSpot;
     private readonly int _fogMode, _fogColor, _fogParams, _cameraPos;
-    private readonly int _useLightmap, _lightmapScaleOffset, _lightmapRgbmRange;
+    private readonly int _lightmapScaleOffset, _lightmapRgbmRange;
+    private readonly int _clipNormal, _clipPoint;
+    private readonly int _specColor, _specPower, _bumpScaleOffset, _reflectColor;
 
     public RlShader Shader { get; }
 
-    public LitShaderProgram()
+    public ShaderFeatures Features { get; }
+
+    /// <summary>The lighting last uploaded, and for which view; the renderer uploads again when either changes.</summary>
+    public SceneLighting? UploadedLighting;
+    public int UploadedView = -1;
+
+    public LitShaderProgram(ShaderFeatures features = ShaderFeatures.Lit)
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        Features = features;
+        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(features), LitShaderSource.Fragment(features));
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile; see the GL log above.");
+            throw new InvalidOperationException($"The surface program ({features}) did not compile; see the GL log above.");
         _mainColor = Loc("mainColor");
-        _lit = Loc("lit");
-        _useVertexColor = Loc("useVertexColor");
         _alphaCutoff = Loc("alphaCutoff");
         _opaque = Loc("opaque");
         _uvScaleOffset = Loc("uvScaleOffset");
@@ -41,48 +53,64 @@ internal sealed class LitShaderProgram : IDisposable
         _fogColor = Loc("fogColor");
         _fogParams = Loc("fogParams");
         _cameraPos = Loc("cameraPos");
-        _useLightmap = Loc("useLightmap");
         _lightmapScaleOffset = Loc("lightmapScaleOffset");
         _lightmapRgbmRange = Loc("lightmapRgbmRange");
-        _clipOn = Loc("clipOn");
         _clipNormal = Loc("clipNormal");
         _clipPoint = Loc("clipPoint");
-    }
-
-    private readonly int _clipOn, _clipNormal, _clipPoint;
-
-    /// <summary>The cutting plane of the next draws, or none.</summary>
-    public void SetClip(bool on, Vector3 normal, Vector3 point)
-    {
-        Raylib.SetShaderValue(Shader, _clipOn, on ? 1 : 0, ShaderUniformDataType.Int);
-        if (!on) return;
-        Raylib.SetShaderValue(Shader, _clipNormal, normal, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _clipPoint, point, ShaderUniformDataType.Vec3);
+        _specColor = Loc("specColor");
+        _specPower = Loc("specPower");
+        _bumpScaleOffset = Loc("bumpScaleOffset");
+        _reflectColor = Loc("reflectColor");
+        // Samplers by the map slots raylib binds them to.
+        Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Loc("texture0");
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("texture1");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc("texture2");
+        int cube = Loc("cubeMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapCubemap] = cube;
+        Raylib.SetShaderValue(Shader, cube, CubeMapUnit, ShaderUniformDataType.Int);
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void SetSurface(Vector4 mainColor, bool lit, bool vertexColor, float alphaCutoff, bool opaque, Vector4 uvScaleOffset)
+    /// <summary>The cutting plane of the next draws (variants with <see cref="ShaderFeatures.Clip"/>).</summary>
+    public void SetClip(Vector3 normal, Vector3 point)
+    {
+        Raylib.SetShaderValue(Shader, _clipNormal, normal, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _clipPoint, point, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetSurface(Vector4 mainColor, float alphaCutoff, bool opaque, Vector4 uvScaleOffset)
     {
         Raylib.SetShaderValue(Shader, _mainColor, mainColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _useVertexColor, vertexColor ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _alphaCutoff, alphaCutoff, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _opaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _uvScaleOffset, uvScaleOffset, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>The lightmap of the next draw (its texture is bound as the second map), or none.</summary>
-    public void SetLightmap(bool use, Vector4 scaleOffset, float rgbmRange)
+    /// <summary>Highlight colour (linear) and exponent (variants with <see cref="ShaderFeatures.Specular"/>).</summary>
+    public void SetSpecular(Vector3 color, float power)
     {
-        Raylib.SetShaderValue(Shader, _useLightmap, use ? 1 : 0, ShaderUniformDataType.Int);
-        if (!use) return;
+        Raylib.SetShaderValue(Shader, _specColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _specPower, power, ShaderUniformDataType.Float);
+    }
+
+    public void SetBump(Vector4 scaleOffset) => Raylib.SetShaderValue(Shader, _bumpScaleOffset, scaleOffset, ShaderUniformDataType.Vec4);
+
+    /// <summary>What the reflection is multiplied by (linear), and whether a cube map is bound at all.</summary>
+    public void SetReflection(Vector3 color, bool bound) =>
+        Raylib.SetShaderValue(Shader, _reflectColor, new Vector4(color, bound ? 1f : 0f), ShaderUniformDataType.Vec4);
+
+    /// <summary>The lightmap of the next draw (its texture is bound as the second map).</summary>
+    public void SetLightmap(Vector4 scaleOffset, float rgbmRange)
+    {
         Raylib.SetShaderValue(Shader, _lightmapScaleOffset, scaleOffset, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _lightmapRgbmRange, rgbmRange, ShaderUniformDataType.Float);
     }
 
     public void SetScene(SceneLighting s, Vector3 cameraPosition)
     {
+        Raylib.SetShaderValue(Shader, _cameraPos, cameraPosition, ShaderUniformDataType.Vec3);
+        if ((Features & ShaderFeatures.Lit) == 0) return;
         Raylib.SetShaderValue(Shader, _ambientSky, s.AmbientSky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientEquator, s.AmbientEquator, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientGround, s.AmbientGround, ShaderUniformDataType.Vec3);
@@ -99,10 +127,10 @@ internal sealed class LitShaderProgram : IDisposable
             Raylib.SetShaderValueV(Shader, _localColor, s.LocalColor, ShaderUniformDataType.Vec3, s.LocalCount);
             Raylib.SetShaderValueV(Shader, _localSpot, s.LocalSpot, ShaderUniformDataType.Vec4, s.LocalCount);
         }
+        if ((Features & ShaderFeatures.Fog) == 0) return;
         Raylib.SetShaderValue(Shader, _fogMode, s.FogMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogParams, s.FogParams, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _cameraPos, cameraPosition, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

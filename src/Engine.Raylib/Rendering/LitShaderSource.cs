@@ -1,167 +1,327 @@
+using System.Text;
+
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// GLSL 330 sources of the one program every material draws with: main colour x main texture, lit by ambient
-/// (sky / equator / ground by normal), up to <see cref="MaxDirectionalLights"/> directional lights and
-/// <see cref="MaxLocalLights"/> point or spot lights, then multiplied by the renderer's lightmap (on the second uv
-/// channel, through the renderer's scale and offset), with optional fog. Lighting and fog are computed in the
-/// engine's own (left-handed) world space; only the view matrix mirrors z for OpenGL.
+/// GLSL 330 sources of the surface programs, one variant per <see cref="ShaderFeatures"/> combination: main colour x
+/// main texture, and for shaded variants the ambient (sky / equator / ground by normal), up to
+/// <see cref="MaxDirectionalLights"/> directional lights and <see cref="MaxLocalLights"/> point or spot lights, the
+/// lightmap (second uv channel, through the renderer's scale and offset), highlights, a normal map, a reflection and
+/// fog. Shaded colour is worked out in linear space and brought back through a tone map whose shoulder starts at
+/// <see cref="ToneMapKnee"/>, so dim and middle tones come out as the scene's colours say and bright ones roll off
+/// instead of clipping. Unshaded variants show their colour as it is. Lighting is computed in the engine's own
+/// (left-handed) world space; only the view matrix mirrors z for OpenGL.
 /// </summary>
 internal static class LitShaderSource
 {
     public const int MaxDirectionalLights = 4;
     public const int MaxLocalLights = 8;
+    /// <summary>Linear value up to which the tone map leaves colour alone.</summary>
+    public const float ToneMapKnee = 0.6f;
 
-    public const string Vertex = """
-        #version 330
+    public static string Vertex(ShaderFeatures f) => Header(f) + VertexBody;
+
+    public static string Fragment(ShaderFeatures f) => Header(f) + FragmentBody;
+
+    private static string Header(ShaderFeatures f)
+    {
+        var s = new StringBuilder("#version 330\n");
+        foreach (ShaderFeatures flag in Enum.GetValues<ShaderFeatures>())
+            if (flag != ShaderFeatures.None && f.HasFlag(flag)) s.Append("#define ").Append(Define(flag)).Append('\n');
+        if ((f & (ShaderFeatures.Lit | ShaderFeatures.Lightmap)) != 0) s.Append("#define SHADED\n");
+        if ((f & (ShaderFeatures.Lit | ShaderFeatures.Reflect)) != 0) s.Append("#define NEEDS_NORMAL\n");
+        s.Append("#define MAX_DIR ").Append(MaxDirectionalLights).Append('\n');
+        s.Append("#define MAX_LOCAL ").Append(MaxLocalLights).Append('\n');
+        s.Append("#define TONE_KNEE ").Append(ToneMapKnee.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        return s.ToString();
+    }
+
+    private static string Define(ShaderFeatures flag) => flag switch
+    {
+        ShaderFeatures.Lit => "LIT",
+        ShaderFeatures.Lightmap => "LIGHTMAP",
+        ShaderFeatures.Fog => "FOG",
+        ShaderFeatures.VertexColor => "VERTEX_COLOR",
+        ShaderFeatures.Cutout => "CUTOUT",
+        ShaderFeatures.Clip => "CLIP",
+        ShaderFeatures.Specular => "SPECULAR",
+        ShaderFeatures.NormalMap => "NORMAL_MAP",
+        ShaderFeatures.Reflect => "REFLECT",
+        _ => throw new ArgumentOutOfRangeException(nameof(flag)),
+    };
+
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        #ifdef NEEDS_NORMAL
         in vec3 vertexNormal;
+        #endif
+        #ifdef VERTEX_COLOR
         in vec4 vertexColor;
+        #endif
+        #ifdef LIGHTMAP
         in vec2 vertexTexCoord2;
+        #endif
 
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvScaleOffset;
+        #ifdef LIGHTMAP
         uniform vec4 lightmapScaleOffset;
+        #endif
+        #ifdef NORMAL_MAP
+        uniform vec4 bumpScaleOffset;
+        #endif
 
         out vec3 fragWorldPos;
-        out vec3 fragNormal;
         out vec2 fragUv;
+        #ifdef NEEDS_NORMAL
+        out vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_COLOR
         out vec4 fragColor;
+        #endif
+        #ifdef LIGHTMAP
         out vec2 fragLightmapUv;
+        #endif
+        #ifdef NORMAL_MAP
+        out vec2 fragBumpUv;
+        #endif
 
         void main()
         {
-            fragLightmapUv = vertexTexCoord2 * lightmapScaleOffset.xy + lightmapScaleOffset.zw;
             fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = mat3(matNormal) * vertexNormal;
             fragUv = vertexTexCoord * uvScaleOffset.xy + uvScaleOffset.zw;
+        #ifdef NEEDS_NORMAL
+            fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
+        #ifdef VERTEX_COLOR
             fragColor = vertexColor;
+        #endif
+        #ifdef LIGHTMAP
+            fragLightmapUv = vertexTexCoord2 * lightmapScaleOffset.xy + lightmapScaleOffset.zw;
+        #endif
+        #ifdef NORMAL_MAP
+            fragBumpUv = vertexTexCoord * bumpScaleOffset.xy + bumpScaleOffset.zw;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
-        #version 330
-        #define MAX_DIR 4
-        #define MAX_LOCAL 8
+    private const string FragmentBody = """
         in vec3 fragWorldPos;
-        in vec3 fragNormal;
         in vec2 fragUv;
+        #ifdef NEEDS_NORMAL
+        in vec3 fragNormal;
+        #endif
+        #ifdef VERTEX_COLOR
         in vec4 fragColor;
+        #endif
+        #ifdef LIGHTMAP
         in vec2 fragLightmapUv;
+        #endif
+        #ifdef NORMAL_MAP
+        in vec2 fragBumpUv;
+        #endif
 
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform int useLightmap;
-        // 0: the texel is the light; above 0: RGBM with this range.
-        uniform float lightmapRgbmRange;
         uniform vec4 mainColor;
-        uniform int lit;
-        uniform int useVertexColor;
+        uniform int opaque;
+        #ifdef CUTOUT
         uniform float alphaCutoff;
-        uniform int clipOn;
+        #endif
+        #ifdef CLIP
         uniform vec3 clipNormal;
         uniform vec3 clipPoint;
-        uniform int opaque;
-
+        #endif
+        #ifdef LIGHTMAP
+        uniform sampler2D texture1;
+        // 0: the texel is the light; above 0: RGBM with this range.
+        uniform float lightmapRgbmRange;
+        #endif
+        #ifdef NORMAL_MAP
+        uniform sampler2D texture2;
+        #endif
+        #ifdef REFLECT
+        uniform samplerCube cubeMap;
+        // rgb: what the reflection is multiplied by (linear), a: 1 when a cube map is bound.
+        uniform vec4 reflectColor;
+        #endif
+        #ifdef SPECULAR
+        uniform vec3 specColor;
+        uniform float specPower;
+        #endif
+        #if defined(LIT) || defined(REFLECT)
+        uniform vec3 cameraPos;
+        #endif
+        #ifdef LIT
         uniform vec3 ambientSky;
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
-
         uniform int dirCount;
         uniform vec3 dirToLight[MAX_DIR];
         uniform vec3 dirColor[MAX_DIR];
-
         uniform int localCount;
         uniform vec4 localPosRange[MAX_LOCAL];
         uniform vec3 localColor[MAX_LOCAL];
         // xyz: spot direction (the light's forward), w: cosine of the outer half angle; w <= -1 for point lights.
         uniform vec4 localSpot[MAX_LOCAL];
-
+        #endif
+        #ifdef FOG
         uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform vec3 cameraPos;
+        #endif
 
         out vec4 finalColor;
 
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+
+        // Leaves values up to the knee alone and rolls brighter ones off towards 1, keeping the hue.
+        vec3 toneMap(vec3 c)
+        {
+            float m = max(c.r, max(c.g, c.b));
+            if (m <= TONE_KNEE) return c;
+            float w = 1.0 - TONE_KNEE;
+            float mapped = TONE_KNEE + w * (1.0 - exp(-(m - TONE_KNEE) / w));
+            return c * (mapped / m);
+        }
+
+        #ifdef LIT
         vec3 ambientFor(vec3 n)
         {
             float up = n.y;
             if (up >= 0.0) return mix(ambientEquator, ambientSky, up);
             return mix(ambientEquator, ambientGround, -up);
         }
+        #endif
+
+        #ifdef NORMAL_MAP
+        // The surface frame from screen-space derivatives, so meshes need no tangents. Its sign follows the
+        // triangle's orientation on screen, which the left-handed world turns over; s puts it back.
+        vec3 bentNormal(vec3 n)
+        {
+            vec4 t = texture(texture2, fragBumpUv);
+            // Normal maps arrive with x in alpha and y in green.
+            vec2 xy = vec2(t.a, t.g) * 2.0 - 1.0;
+            vec3 tn = vec3(xy, sqrt(clamp(1.0 - dot(xy, xy), 0.0, 1.0)));
+            vec3 dp1 = dFdx(fragWorldPos), dp2 = dFdy(fragWorldPos);
+            vec2 duv1 = dFdx(fragBumpUv), duv2 = dFdy(fragBumpUv);
+            vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+            vec3 tangent = dp2perp * duv1.x + dp1perp * duv2.x;
+            vec3 bitangent = dp2perp * duv1.y + dp1perp * duv2.y;
+            float len2 = max(dot(tangent, tangent), dot(bitangent, bitangent));
+            if (len2 < 1e-20) return n;
+            float s = dot(cross(dp1, dp2), n) < 0.0 ? -1.0 : 1.0;
+            float inv = s * inversesqrt(len2);
+            return normalize(tangent * inv * tn.x + bitangent * inv * tn.y + n * tn.z);
+        }
+        #endif
 
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * mainColor;
-            if (useVertexColor == 1) albedo *= fragColor;
+        #ifdef VERTEX_COLOR
+            albedo *= fragColor;
+        #endif
+        #ifdef CUTOUT
             if (albedo.a < alphaCutoff) discard;
-            if (clipOn == 1 && dot(fragWorldPos - clipPoint, clipNormal) < 0.0) discard;
+        #endif
+        #ifdef CLIP
+            if (dot(fragWorldPos - clipPoint, clipNormal) < 0.0) discard;
+        #endif
 
-            vec3 rgb = albedo.rgb;
-            if (lit == 1)
+        #ifdef NEEDS_NORMAL
+            vec3 n = fragNormal;
+            float nlen = length(n);
+            bool hasNormal = nlen >= 1e-5;
+            n = hasNormal ? n / nlen : vec3(0.0, 1.0, 0.0);
+            // Seen from behind (double-sided surfaces), the surface faces the other way.
+            if (!gl_FrontFacing) n = -n;
+        #ifdef NORMAL_MAP
+            if (hasNormal) n = bentNormal(n);
+        #endif
+        #endif
+        #if defined(LIT) || defined(REFLECT)
+            vec3 toEye = normalize(cameraPos - fragWorldPos);
+        #endif
+
+            vec3 rgb;
+        #ifdef SHADED
+            vec3 base = toLinear(albedo.rgb);
+            vec3 light = vec3(1.0);
+            vec3 highlight = vec3(0.0);
+        #ifdef LIT
+            if (hasNormal)
             {
-                vec3 n = fragNormal;
-                float len = length(n);
-                vec3 light;
-                if (len < 1e-5)
+                light = ambientFor(n);
+                for (int i = 0; i < MAX_DIR; i++)
                 {
-                    // A mesh without normals still shows its colour rather than going black.
-                    light = vec3(1.0);
+                    if (i >= dirCount) break;
+                    float ndl = dot(n, dirToLight[i]);
+                    if (ndl <= 0.0) continue;
+                    light += dirColor[i] * ndl;
+        #ifdef SPECULAR
+                    highlight += dirColor[i] * pow(max(dot(n, normalize(dirToLight[i] + toEye)), 0.0), specPower);
+        #endif
                 }
-                else
+                for (int i = 0; i < MAX_LOCAL; i++)
                 {
-                    n /= len;
-                    light = ambientFor(n);
-                    for (int i = 0; i < MAX_DIR; i++)
+                    if (i >= localCount) break;
+                    vec3 toLight = localPosRange[i].xyz - fragWorldPos;
+                    float dist = length(toLight);
+                    float range = localPosRange[i].w;
+                    if (dist >= range || dist < 1e-6) continue;
+                    vec3 l = toLight / dist;
+                    float r = dist / range;
+                    float atten = clamp(1.0 - r * r, 0.0, 1.0);
+                    atten *= atten;
+                    float cosOuter = localSpot[i].w;
+                    if (cosOuter > -1.0)
                     {
-                        if (i >= dirCount) break;
-                        light += dirColor[i] * max(dot(n, dirToLight[i]), 0.0);
+                        float cosAngle = dot(-l, localSpot[i].xyz);
+                        float cosInner = mix(cosOuter, 1.0, 0.2);
+                        atten *= smoothstep(cosOuter, cosInner, cosAngle);
                     }
-                    for (int i = 0; i < MAX_LOCAL; i++)
-                    {
-                        if (i >= localCount) break;
-                        vec3 toLight = localPosRange[i].xyz - fragWorldPos;
-                        float dist = length(toLight);
-                        float range = localPosRange[i].w;
-                        if (dist >= range || dist < 1e-6) continue;
-                        vec3 l = toLight / dist;
-                        float r = dist / range;
-                        float atten = clamp(1.0 - r * r, 0.0, 1.0);
-                        atten *= atten;
-                        float cosOuter = localSpot[i].w;
-                        if (cosOuter > -1.0)
-                        {
-                            float cosAngle = dot(-l, localSpot[i].xyz);
-                            float cosInner = mix(cosOuter, 1.0, 0.2);
-                            atten *= smoothstep(cosOuter, cosInner, cosAngle);
-                        }
-                        light += localColor[i] * max(dot(n, l), 0.0) * atten;
-                    }
-                }
-                rgb *= light;
-            }
-            if (useLightmap == 1)
-            {
-                vec4 lm = texture(texture1, fragLightmapUv);
-                rgb *= lightmapRgbmRange > 0.0 ? lm.rgb * (lm.a * lightmapRgbmRange) : lm.rgb;
-            }
-            if (lit == 1)
-            {
-                if (fogMode != 0)
-                {
-                    float d = length(fragWorldPos - cameraPos);
-                    float f;
-                    if (fogMode == 1) f = clamp((fogParams.z - d) / max(fogParams.z - fogParams.y, 1e-5), 0.0, 1.0);
-                    else if (fogMode == 2) f = exp(-fogParams.x * d);
-                    else f = exp(-(fogParams.x * d) * (fogParams.x * d));
-                    rgb = mix(fogColor, rgb, clamp(f, 0.0, 1.0));
+                    float ndl = dot(n, l);
+                    if (ndl <= 0.0) continue;
+                    light += localColor[i] * ndl * atten;
+        #ifdef SPECULAR
+                    highlight += localColor[i] * atten * pow(max(dot(n, normalize(l + toEye)), 0.0), specPower);
+        #endif
                 }
             }
+        #endif
+        #ifdef LIGHTMAP
+            vec4 lm = texture(texture1, fragLightmapUv);
+            light *= toLinear(lightmapRgbmRange > 0.0 ? lm.rgb * (lm.a * lightmapRgbmRange) : lm.rgb);
+        #endif
+            vec3 lin = base * light;
+        #ifdef SPECULAR
+            // The legacy families keep their gloss in the main texture's alpha.
+            lin += highlight * specColor * albedo.a;
+        #endif
+        #ifdef REFLECT
+            // The main texture's alpha masks the reflection, as in the legacy families.
+            if (reflectColor.a > 0.5) lin += toLinear(texture(cubeMap, reflect(-toEye, n)).rgb) * reflectColor.rgb * albedo.a;
+        #endif
+        #ifdef FOG
+            float d = length(fragWorldPos - cameraPos);
+            float f;
+            if (fogMode == 1) f = clamp((fogParams.z - d) / max(fogParams.z - fogParams.y, 1e-5), 0.0, 1.0);
+            else if (fogMode == 2) f = exp(-fogParams.x * d);
+            else f = exp(-(fogParams.x * d) * (fogParams.x * d));
+            lin = mix(fogColor, lin, clamp(f, 0.0, 1.0));
+        #endif
+            rgb = toDisplay(toneMap(lin));
+        #else
+            rgb = albedo.rgb;
+        #ifdef REFLECT
+            if (reflectColor.a > 0.5) rgb += texture(cubeMap, reflect(-toEye, n)).rgb * toDisplay(reflectColor.rgb) * albedo.a;
+        #endif
+        #endif
             finalColor = vec4(rgb, opaque == 1 ? 1.0 : albedo.a);
         }
         """;

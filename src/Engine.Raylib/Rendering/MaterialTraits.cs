@@ -71,6 +71,15 @@ internal static class MaterialTraits
         return m.FloatPropertyNames.Contains("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f;
     }
 
+    /// <summary>Highlights from each light: the specular families.</summary>
+    public static bool IsSpecular(Material m) => !IsUnlit(m) && Has(ShaderName(m), "Specular");
+
+    /// <summary>Normals bent by the material's "_BumpMap": the bumped families, when the map is set.</summary>
+    public static bool IsBumped(Material m) => !IsUnlit(m) && Has(ShaderName(m), "Bump") && m.GetTexture("_BumpMap") != null;
+
+    /// <summary>A cube map seen in the mirror direction: the reflective families.</summary>
+    public static bool IsReflective(Material m) => Has(ShaderName(m), "Reflect");
+
     public static string ShaderName(Material m) => m.Shader?.Name ?? "";
 
     private static bool Has(string name, string word) => name.Contains(word, StringComparison.OrdinalIgnoreCase);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using RlMesh = Raylib_cs.Mesh;
@@ -6,7 +7,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// GPU copies of engine meshes, one raylib mesh per sub-mesh, re-uploaded when the engine mesh's Version changes.
-/// Entries of destroyed meshes are released by <see cref="Sweep"/>.
+/// Entries of destroyed meshes are released by <see cref="Sweep"/>. Meshes that show nothing yet (new ones, or ones
+/// that were empty) upload within a time budget per frame, so a big load appears over a few frames instead of
+/// stalling one; a mesh already on screen that changes is always brought up to date at once.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -17,24 +20,64 @@ internal sealed class MeshCache : IDisposable
         public bool[] Present = [];
     }
 
+    private static readonly Entry Waiting = new();
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = [];
+    private long _uploadTicks;
+    private long _uploadBytes;
 
-    /// <summary>The GPU sub-meshes of <paramref name="mesh"/>, uploaded or refreshed as needed.</summary>
+    /// <summary>Time per frame for uploading meshes that show nothing yet; past it they wait for the next frame.</summary>
+    public double UploadBudgetMilliseconds { get; set; } = 4;
+
+    /// <summary>Bytes that upload in every frame whatever the time, so small scenes show complete in their first frame.</summary>
+    public long UploadFloorBytes { get; set; } = 1 << 20;
+
+    /// <summary>Meshes left waiting by the budget in this frame (the picture is not complete yet).</summary>
+    public int Deferred { get; private set; }
+
+    /// <summary>Starts a frame's upload budget.</summary>
+    public void BeginFrame()
+    {
+        _uploadTicks = 0;
+        _uploadBytes = 0;
+        Deferred = 0;
+    }
+
+    /// <summary>The GPU sub-meshes of <paramref name="mesh"/>, uploaded or refreshed as needed; an entry with no
+    /// sub-meshes while the mesh waits for the budget.</summary>
     public Entry Get(Mesh mesh)
     {
-        if (_entries.TryGetValue(mesh, out Entry? entry))
+        bool known = _entries.TryGetValue(mesh, out Entry? entry);
+        if (known && entry!.Version == mesh.Version) return entry;
+        bool shown = known && Array.IndexOf(entry!.Present, true) >= 0;
+        if (!shown && !WithinBudget())
         {
-            if (entry.Version == mesh.Version) return entry;
-            Release(entry);
+            Deferred++;
+            return known ? entry! : Waiting;
         }
+        if (known) Release(entry!);
         else
         {
             entry = new Entry();
             _entries[mesh] = entry;
         }
-        Upload(mesh, entry);
-        return entry;
+        long start = Stopwatch.GetTimestamp();
+        Upload(mesh, entry!);
+        _uploadTicks += Stopwatch.GetTimestamp() - start;
+        _uploadBytes += Bytes(mesh);
+        return entry!;
+    }
+
+    // The first mesh of a frame always goes, so a load keeps moving however small the budget.
+    private bool WithinBudget() =>
+        _uploadBytes == 0 || _uploadBytes < UploadFloorBytes || _uploadTicks * 1000.0 / Stopwatch.Frequency < UploadBudgetMilliseconds;
+
+    // Position, normal, two uv sets and colour per vertex, and the indices: near enough what goes to the GPU.
+    private static long Bytes(Mesh mesh)
+    {
+        long indices = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) indices += mesh.SubMeshSpan(s).Length;
+        return mesh.VertexCount * 56L + indices * 4;
     }
 
     private static void Upload(Mesh mesh, Entry entry)

@@ -14,16 +14,37 @@ namespace Engine.RaylibBackend;
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly MeshCache _meshes = new();
+
+    /// <summary>Time per frame for bringing meshes that show nothing yet to the GPU (a few milliseconds), so a big
+    /// load appears over some frames rather than in one long one.</summary>
+    public double MeshUploadBudgetMilliseconds
+    {
+        get => _meshes.UploadBudgetMilliseconds;
+        set => _meshes.UploadBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : _meshes.UploadBudgetMilliseconds;
+    }
+
+    /// <summary>Mesh bytes that reach the GPU in every frame whatever the time (small scenes show whole at once).</summary>
+    public long MeshUploadFloorBytes
+    {
+        get => _meshes.UploadFloorBytes;
+        set => _meshes.UploadFloorBytes = Math.Max(0, value);
+    }
+
+    /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
+    public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
-    private readonly GeneratedGeometry _generated = new();
+    private readonly TextPainter _text = new();
+    private readonly GeneratedGeometry _generated;
+    private readonly OverlayDrawer _overlay;
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
     // Used instead of _lighting when some light is limited to some layers: one light set per layer.
     private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
     private bool _lightingPerLayer;
-    private SceneLighting? _uploadedLighting;
+    // Counts the views drawn, so that each program takes the view's lighting and eye once per view.
+    private int _view;
     private Vector3 _cameraPosition;
     private RibbonBuilder.Viewer _viewer;
     private bool _gpuFailed;
@@ -32,10 +53,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<(int Width, int Height), RenderTexture2D> _offscreen = [];
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
-    private LitShaderProgram? _program;
+    private ShaderVariants? _variants;
+    private World? _world;
     private RlMaterial _rlMaterial;
     private Comparison<int>? _backToFront;
     private int _frames;
+
+    public RaylibRenderer()
+    {
+        _generated = new GeneratedGeometry(_text.Font);
+        _overlay = new OverlayDrawer(_text);
+    }
 
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
@@ -44,6 +72,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
+        _meshes.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
@@ -84,7 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
     public void DrawOverlay(World world)
     {
-        if (Raylib.IsWindowReady()) OverlayDrawer.Draw(world);
+        if (Raylib.IsWindowReady()) _overlay.Draw(world);
     }
 
     /// <summary>Draws one camera now: into its render texture (whose pixels are then up to date), or onto the screen
@@ -166,6 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void BeginDraw(World world, out DrawState state)
     {
+        _world = world;
         Rlgl.DrawRenderBatchActive();
         state = new DrawState(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview(), Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         Gather(world);
@@ -252,6 +282,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return null;
     }
 
+    /// <summary>Like <see cref="CaptureFrame"/>, but inside a frame the read is handed over as raylib gives it, so a
+    /// screenshot's frame pays for the read alone.</summary>
+    public ScreenGrab? GrabFrame()
+    {
+        if (InFrame) return ScreenCapture.Grab();
+        // The window's captured frames are replaced, never changed, so the grab can share the last one.
+        return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
+            ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
+            : null;
+    }
+
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
     internal bool InFrame { get; set; }
 
@@ -261,22 +302,77 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private bool EnsureGpu()
     {
-        if (_program != null) return true;
+        if (_variants != null) return true;
         if (_gpuFailed) return false;
-        try
-        {
-            _program = new LitShaderProgram();
-        }
-        catch (InvalidOperationException e)
+        var variants = new ShaderVariants();
+        // The plain lit program stands for them all: when it cannot compile, no variant will.
+        if (variants.Get(ShaderFeatures.Lit) is not { } plain)
         {
             // Said once: a program that cannot compile will not compile next frame either.
             _gpuFailed = true;
-            Log.Error("Nothing can be drawn: " + e.Message);
+            variants.Dispose();
+            Log.Error("Nothing can be drawn: the surface programs do not compile.");
             return false;
         }
+        _variants = variants;
         _rlMaterial = Raylib.LoadMaterialDefault();
-        _rlMaterial.Shader = _program.Shader;
+        _rlMaterial.Shader = plain.Shader;
         return true;
+    }
+
+    /// <summary>Surface program variants compiled so far.</summary>
+    public int ProgramVariantCount => _variants?.Count ?? 0;
+
+    /// <summary>The program of a draw, with this view's lighting and eye uploaded; null when its variant failed.</summary>
+    private LitShaderProgram? ProgramFor(ShaderFeatures features, SceneLighting lighting)
+    {
+        if (lighting.FogMode != 0) features |= ShaderFeatures.Fog;
+        LitShaderProgram? program = _variants!.Get(features);
+        if (program == null) return null;
+        if (!ReferenceEquals(program.UploadedLighting, lighting) || program.UploadedView != _view)
+        {
+            program.SetScene(lighting, _cameraPosition);
+            program.UploadedLighting = lighting;
+            program.UploadedView = _view;
+        }
+        _rlMaterial.Shader = program.Shader;
+        return program;
+    }
+
+    /// <summary>The cube map a reflective surface mirrors: its material's own, else the probe whose box holds the
+    /// renderer (the most important, then the nearest), else the scene's custom reflection.</summary>
+    private Cubemap? ReflectionFor(in DrawItem item)
+    {
+        if (item.Surface.ReflectMap is Cubemap own && EngineObject.Exists(own)) return own;
+        World? world = _world;
+        if (world == null) return null;
+        if (item.ProbeUsage != ReflectionProbeUsage.Off)
+        {
+            Cubemap? best = null;
+            int bestImportance = int.MinValue;
+            float bestDistance = float.PositiveInfinity;
+            IReadOnlyList<ReflectionProbe> probes = world.ReflectionProbes;
+            for (int i = 0; i < probes.Count; i++)
+            {
+                ReflectionProbe probe = probes[i];
+                if (!EngineObject.Exists(probe) || probe.Texture is not Cubemap cube || !EngineObject.Exists(cube)) continue;
+                Bounds box = probe.Bounds;
+                bool inside = box.Contains(item.WorldCenter);
+                float distance = inside ? 0f : Vector3.DistanceSquared(box.Center, item.WorldCenter);
+                int importance = inside ? probe.Importance : int.MinValue + 1;
+                if (importance > bestImportance || (importance == bestImportance && distance < bestDistance))
+                {
+                    best = cube;
+                    bestImportance = importance;
+                    bestDistance = distance;
+                }
+            }
+            if (best != null) return best;
+        }
+        RenderSettings rs = world.RenderSettings;
+        return rs.DefaultReflectionMode == DefaultReflectionMode.Custom && rs.CustomReflection is Cubemap custom && EngineObject.Exists(custom)
+            ? custom
+            : null;
     }
 
     private void Gather(World world)
@@ -383,6 +479,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Transparent = surface.Transparent,
                 Lightmap = lightmap,
                 LightmapScaleOffset = renderer.LightmapScaleOffset,
+                ProbeUsage = renderer.ReflectionProbeUsage,
             });
         }
     }
@@ -428,7 +525,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Light light = lights[i];
             if (!EngineObject.Exists(light) || (light.CullingMask & layerBits) == 0) continue;
-            Vector3 color = Rgb(light.Color) * light.Intensity;
+            // Light adds up in linear space: the colour is made linear, the intensity scales it there.
+            Vector3 color = Linear(light.Color) * MathF.Max(light.Intensity, 0f);
             Transform t = light.Transform;
             switch (light.Type)
             {
@@ -452,7 +550,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (rs.Fog)
         {
             s.FogMode = rs.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-            s.FogColor = Rgb(rs.FogColor);
+            s.FogColor = Linear(rs.FogColor);
             s.FogParams = new Vector3(rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance);
         }
     }
@@ -464,12 +562,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             case AmbientMode.Trilight:
             case AmbientMode.Skybox:
-                sky = Rgb(rs.AmbientSkyColor) * k;
-                equator = Rgb(rs.AmbientEquatorColor) * k;
-                ground = Rgb(rs.AmbientGroundColor) * k;
+                sky = Linear(rs.AmbientSkyColor) * k;
+                equator = Linear(rs.AmbientEquatorColor) * k;
+                ground = Linear(rs.AmbientGroundColor) * k;
                 break;
             default:
-                sky = equator = ground = Rgb(rs.AmbientLight) * k;
+                sky = equator = ground = Linear(rs.AmbientLight) * k;
                 break;
         }
     }
@@ -519,7 +617,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(ClipSpace.View(worldToCamera));
         Vector3 eye = camera.Transform.Position;
         _cameraPosition = eye;
-        _uploadedLighting = null;
+        _view++;
         // Ribbons turn to the eye, or across the view direction when the projection has no perspective.
         _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f);
 
@@ -592,19 +690,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawItemNow(in DrawItem item, bool transparent)
     {
+        Raylib_cs.Texture2D texture = default, lightmapTexture = default;
         SceneLighting lighting = LightingFor(item.LayerBit);
-        if (!ReferenceEquals(lighting, _uploadedLighting))
-        {
-            _program!.SetScene(lighting, _cameraPosition);
-            _uploadedLighting = lighting;
-        }
         if (item.Kind != DrawKind.Mesh)
         {
-            DrawGeneratedNow(item, transparent);
+            DrawGeneratedNow(item, transparent, lighting);
             return;
         }
         Surface sf = item.Surface;
-        Raylib_cs.Texture2D texture = default, lightmapTexture = default;
+        bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
+        LitShaderProgram? program = ProgramFor(lightmapped ? sf.Features | ShaderFeatures.Lightmap : sf.Features, lighting);
+        if (program == null) return;
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
@@ -613,14 +709,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         if (transparent)
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
-        _program!.SetSurface(sf.Color, sf.Lit, sf.VertexColor, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
-        _program.SetClip(sf.Clip, sf.ClipNormal, sf.ClipPoint);
+        program.SetSurface(sf.Color, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
+        if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
-        _program.SetLightmap(lightmapped, item.LightmapScaleOffset,
-            _lightmapEncoding == LightmapEncoding.Rgbm ? MathF.Max(_lightmapRgbmRange, 1e-3f) : 0f);
-        // An id of 0 leaves the second sampler unbound.
+        if (lightmapped)
+            program.SetLightmap(item.LightmapScaleOffset, _lightmapEncoding == LightmapEncoding.Rgbm ? MathF.Max(_lightmapRgbmRange, 1e-3f) : 0f);
+        // An id of 0 leaves a sampler unbound.
         _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmapped ? lightmapTexture : default;
+        Raylib_cs.Texture2D bump = default, cube = default;
+        if ((program.Features & ShaderFeatures.Specular) != 0) program.SetSpecular(sf.SpecColor, sf.SpecPower);
+        if ((program.Features & ShaderFeatures.NormalMap) != 0)
+        {
+            // A map that cannot be drawn leaves the surface flat: a texel of (0.5, 0.5) in alpha and green.
+            if (!(sf.BumpMap is { } bm && EngineObject.Exists(bm) && _textures.TryGet(bm, out bump))) bump = FlatNormalTexture();
+            program.SetBump(sf.BumpScaleOffset);
+        }
+        if ((program.Features & ShaderFeatures.Reflect) != 0)
+        {
+            bool bound = ReflectionFor(item) is { } map && _textures.TryGet(map, out cube);
+            program.SetReflection(sf.ReflectColor, bound);
+        }
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = bump;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -630,7 +740,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>A line ribbon or a text: both seen from either side and coloured per vertex; text is never lit and
     /// takes its texture from the glyph atlas.</summary>
-    private void DrawGeneratedNow(in DrawItem item, bool transparent)
+    private void DrawGeneratedNow(in DrawItem item, bool transparent, SceneLighting lighting)
     {
         Surface sf = item.Surface;
         RlMesh mesh = item.Mesh;
@@ -655,16 +765,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             cutoff = -1f;
         }
 
+        ShaderFeatures features = ShaderFeatures.VertexColor | (lit ? ShaderFeatures.Lit : 0)
+            | (cutoff >= 0f ? ShaderFeatures.Cutout : 0) | (sf.Clip ? ShaderFeatures.Clip : 0);
+        LitShaderProgram? program = ProgramFor(features, lighting);
+        if (program == null) return;
         Rlgl.DisableBackfaceCulling();
         if (sf.OnTop) Rlgl.DisableDepthTest();
         if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         if (transparent)
             Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
-        _program!.SetSurface(sf.Color, lit, vertexColor: true, cutoff, opaque: !transparent, uv);
-        _program.SetClip(sf.Clip, sf.ClipNormal, sf.ClipPoint);
-        _program.SetLightmap(false, default, 0f);
+        program.SetSurface(sf.Color, cutoff, opaque: !transparent, uv);
+        if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
         Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -672,7 +787,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         LastDrawCount++;
     }
 
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Linear(Color c) => SurfaceCache.Linear(c);
+
+    private Raylib_cs.Texture2D _flatNormal;
+
+    private Raylib_cs.Texture2D FlatNormalTexture()
+    {
+        if (_flatNormal.Id != 0) return _flatNormal;
+        byte* texel = stackalloc byte[] { 128, 128, 255, 128 };
+        _flatNormal = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(texel, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return _flatNormal;
+    }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -683,15 +808,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _generated.Dispose();
-        if (_program != null)
+        _text.Dispose();
+        if (_variants != null)
         {
-            // The material's maps belong to raylib; its shader is ours and is unloaded with the program.
+            // The material's maps belong to raylib; its shaders are ours and are unloaded with the variants.
             _rlMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
             _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
             Raylib.UnloadMaterial(_rlMaterial);
-            _program.Dispose();
-            _program = null;
+            _variants.Dispose();
+            _variants = null;
+            if (_flatNormal.Id != 0) Rlgl.UnloadTexture(_flatNormal.Id);
+            _flatNormal = default;
         }
     }
 }

@@ -25,6 +25,18 @@ internal sealed class Surface
     public bool Clip;
     public Vector3 ClipNormal;
     public Vector3 ClipPoint;
+    /// <summary>The program features the material asks for; the draw adds the lightmap and fog.</summary>
+    public ShaderFeatures Features;
+    /// <summary>Linear highlight colour and exponent.</summary>
+    public Vector3 SpecColor;
+    public float SpecPower;
+    public Texture? BumpMap;
+    public Vector4 BumpScaleOffset;
+    /// <summary>The material's own cube map ("_Cube", else "_ReflectionMap"); without one the renderer's probe or the
+    /// scene's reflection is seen.</summary>
+    public Texture? ReflectMap;
+    /// <summary>Linear colour the reflection is multiplied by.</summary>
+    public Vector3 ReflectColor;
 }
 
 /// <summary>Surfaces of live materials; an entry is refreshed when its material's version, shader or shader queue changes.</summary>
@@ -73,9 +85,49 @@ internal sealed class SurfaceCache
             {
                 s.Clip = false;
             }
+            ReadFamilies(m, s);
         }
         return s;
     }
+
+    private static void ReadFamilies(Material m, Surface s)
+    {
+        ShaderFeatures f = ShaderFeatures.None;
+        if (s.Lit) f |= ShaderFeatures.Lit;
+        if (s.VertexColor) f |= ShaderFeatures.VertexColor;
+        if (s.AlphaCutoff >= 0f) f |= ShaderFeatures.Cutout;
+        if (s.Clip) f |= ShaderFeatures.Clip;
+        if (MaterialTraits.IsSpecular(m))
+        {
+            f |= ShaderFeatures.Specular;
+            Color spec = m.ColorPropertyNames.Contains("_SpecColor") ? m.GetColor("_SpecColor") : new Color(0.5f, 0.5f, 0.5f, 1f);
+            s.SpecColor = Linear(spec);
+            float shininess = m.FloatPropertyNames.Contains("_Shininess") ? m.GetFloat("_Shininess") : 0.078125f;
+            // The families' shininess runs 0.03..1 and scales an exponent of 128.
+            s.SpecPower = Math.Clamp(float.IsFinite(shininess) ? shininess : 0.078125f, 0.03f, 1f) * 128f;
+        }
+        s.BumpMap = null;
+        if (MaterialTraits.IsBumped(m))
+        {
+            f |= ShaderFeatures.NormalMap;
+            s.BumpMap = m.GetTexture("_BumpMap");
+            Vector2 scale = m.GetTextureScale("_BumpMap"), offset = m.GetTextureOffset("_BumpMap");
+            s.BumpScaleOffset = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        }
+        s.ReflectMap = null;
+        if (MaterialTraits.IsReflective(m))
+        {
+            f |= ShaderFeatures.Reflect;
+            s.ReflectMap = m.GetTexture("_Cube") as Cubemap ?? m.GetTexture("_ReflectionMap") as Cubemap;
+            s.ReflectColor = Linear(m.ColorPropertyNames.Contains("_ReflectColor") ? m.GetColor("_ReflectColor") : Color.White);
+        }
+        s.Features = f;
+    }
+
+    /// <summary>A display colour in linear light.</summary>
+    internal static Vector3 Linear(Color c) => new(Linear(c.R), Linear(c.G), Linear(c.B));
+
+    private static float Linear(float v) => float.IsFinite(v) && v > 0f ? MathF.Pow(v, 2.2f) : 0f;
 
     public void Sweep()
     {

@@ -42,6 +42,7 @@ internal sealed class TextureCache : IDisposable
 
     private static RlTexture Upload(Texture texture)
     {
+        if (texture is Cubemap cube) return TextureUploader.UploadCube(cube);
         if (texture is not Engine.Texture2D t2 || t2.Width <= 0 || t2.Height <= 0) return default;
         Color32[] pixels = t2.RawPixels;
         int w = t2.Width, h = t2.Height;

@@ -25,6 +25,43 @@ internal static unsafe class TextureUploader
         return texture;
     }
 
+    /// <summary>
+    /// A cube map for sampling with engine-space directions. GL addresses each face with its first row at the top
+    /// (towards +y on the side faces, -z on +Y, +z on -Y) while the engine stores faces bottom row first, so every
+    /// face goes up with its rows turned over.
+    /// </summary>
+    public static RlTexture UploadCube(Cubemap cube)
+    {
+        int size = cube.Size;
+        if (size <= 0 || (long)size * size * 24 > int.MaxValue) return default;
+        byte[] bytes = new byte[size * size * 4 * 6];
+        for (int face = 0; face < 6; face++)
+        {
+            Engine.Color[] pixels = cube.GetPixels((CubemapFace)face);
+            if (pixels.Length < size * size) return default;
+            int faceStart = face * size * size * 4;
+            for (int y = 0; y < size; y++)
+            {
+                int dst = faceStart + (size - 1 - y) * size * 4;
+                for (int x = 0; x < size; x++)
+                {
+                    Engine.Color c = pixels[y * size + x];
+                    bytes[dst++] = ToByte(c.R);
+                    bytes[dst++] = ToByte(c.G);
+                    bytes[dst++] = ToByte(c.B);
+                    bytes[dst++] = ToByte(c.A);
+                }
+            }
+        }
+        fixed (byte* p = bytes)
+        {
+            uint id = Rlgl.LoadTextureCubemap(p, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
     public static void Unload(RlTexture texture)
     {
         if (texture.Id != 0) Rlgl.UnloadTexture(texture.Id);

@@ -25,6 +25,20 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
     public bool CaptureEveryFrame { get; set; }
 
+    /// <summary>Set to grab the next frame's finished picture (overlay included) for a file; it is handed over by
+    /// <see cref="TakeGrab"/>, and the frame pays for the read alone.</summary>
+    public bool GrabNextFrame { get; set; }
+
+    private ScreenGrab? _grab;
+
+    /// <summary>The picture grabbed at the end of the last frame asked for, once; the caller owns and disposes it.</summary>
+    public ScreenGrab? TakeGrab()
+    {
+        var grab = _grab;
+        _grab = null;
+        return grab;
+    }
+
     /// <summary>Frames run by this window so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -108,6 +122,12 @@ public sealed class RaylibWindow : IDisposable
             Renderer.DrawOverlay(world);
             _audioOutput.Tick();
             if (CaptureEveryFrame) CaptureNow();
+            if (GrabNextFrame)
+            {
+                GrabNextFrame = false;
+                _grab?.Dispose();
+                _grab = ScreenCapture.Grab();
+            }
         }
         finally
         {
@@ -152,6 +172,8 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _grab?.Dispose();
+        _grab = null;
         Renderer.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;

@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     internal readonly RoutineScheduler Routines = new();
     internal readonly List<Camera> CameraList = new();
     internal readonly List<Light> LightList = new();
+    internal readonly List<ReflectionProbe> ProbeList = new();
     internal readonly List<Collider> ColliderList = new();
     internal readonly List<Renderer> RendererList = new();
     private readonly IClock _clock;
@@ -473,6 +474,9 @@ public sealed class World : IDisposable
 
     /// <summary>Enabled lights on active nodes, in enable order (live list).</summary>
     public IReadOnlyList<Light> Lights => LightList;
+
+    /// <summary>Enabled reflection probes on active nodes, in enable order (live list).</summary>
+    public IReadOnlyList<ReflectionProbe> ReflectionProbes => ProbeList;
 
     private void RunDestroys()
     {

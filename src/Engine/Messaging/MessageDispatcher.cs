@@ -6,7 +6,9 @@ namespace Engine;
 
 /// <summary>
 /// By-name method calls on behaviours. Lookups are cached per (type, name). A method with one parameter gets the
-/// argument (null when none is sent); a parameterless method runs whether or not an argument is sent.
+/// argument (null when none is sent); a parameterless method runs whether or not an argument is sent. Only methods
+/// that a behaviour's own classes declare answer: the engine's base classes (routines, naming, destruction) and
+/// property accessors are never reached by name.
 /// </summary>
 internal static class MessageDispatcher
 {
@@ -21,11 +23,11 @@ internal static class MessageDispatcher
         {
             if (Cache.TryGetValue((type, name), out var t)) return t;
             MethodInfo? none = null, one = null;
-            for (var k = type; k is not null && k != typeof(object); k = k.BaseType)
+            for (var k = type; k is not null && !IsEngineBase(k); k = k.BaseType)
             {
                 foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
                     var ps = m.GetParameters();
                     if (ps.Length == 0) none ??= m;
                     else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) one ??= m;
@@ -36,6 +38,9 @@ internal static class MessageDispatcher
             return t;
         }
     }
+
+    private static bool IsEngineBase(Type type) =>
+        type == typeof(object) || type == typeof(EngineObject) || type == typeof(Component) || type == typeof(Behaviour);
 
     /// <summary>Calls the method on every live behaviour of the node. Returns how many had it.</summary>
     public static int SendTo(Node node, string method, object? arg)

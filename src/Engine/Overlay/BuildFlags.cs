@@ -14,6 +14,8 @@ public static class BuildFlags
 
     public static bool DevelopmentBuild { get; set; } = Default;
 
+    static BuildFlags() => ClassState.Register(Reset);
+
     /// <summary>Back to the value the build started with.</summary>
     public static void Reset() => DevelopmentBuild = Default;
 }

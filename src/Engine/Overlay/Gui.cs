@@ -29,6 +29,8 @@ public static class Gui
         return clicked;
     }
 
+    static Gui() => ClassState.Register(ResetStyle);
+
     /// <summary>Back to the default colour and size.</summary>
     public static void ResetStyle()
     {

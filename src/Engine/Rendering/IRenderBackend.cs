@@ -8,6 +8,16 @@ public interface IRenderBackend
     /// <summary>The last drawn frame, bottom row first; null when nothing was drawn yet.</summary>
     Color32[]? CaptureFrame(out int width, out int height);
 
+    /// <summary>The same picture for a file, read as cheaply as the backend can; the caller disposes it. Null when
+    /// nothing was drawn.</summary>
+    ScreenGrab? GrabFrame()
+    {
+        var pixels = CaptureFrame(out int width, out int height);
+        return pixels != null && width > 0 && height > 0 && pixels.Length >= (long)width * height
+            ? ScreenGrab.FromPixels(pixels, width, height)
+            : null;
+    }
+
     /// <summary>Clears the screen's colour buffer at once (depth untouched), e.g. when the player hides.</summary>
     void ClearColorBuffer(Color color) { }
 

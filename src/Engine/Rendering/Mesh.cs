@@ -85,6 +85,14 @@ public class Mesh : EngineObject
         return true;
     }
 
+    /// <summary>Takes the skinning arrays without copying them (null becomes empty); the mesh owns them from then on.</summary>
+    public void SetBoneData(BoneWeight[]? boneWeights, Matrix4[]? bindPoses)
+    {
+        _boneWeights = boneWeights ?? Array.Empty<BoneWeight>();
+        _bindPoses = bindPoses ?? Array.Empty<Matrix4>();
+        Touch();
+    }
+
     private bool ChannelFits(int? length, int vertexCount, string channel)
     {
         if (length is null or 0 || length == vertexCount) return true;

@@ -1,78 +1,56 @@
-using StbImageWriteSharp;
-
 namespace Engine;
 
 /// <summary>The engine's own screen capture: the finished picture of the current frame, written as a PNG file.</summary>
 public static class ScreenCapture
 {
     /// <summary>
-    /// Asks for a PNG of the current frame of the current world, written once the frame has been drawn. A relative
-    /// path is taken from the world's data folder (the working folder when the world has none); an existing file is
-    /// replaced. A frame that cannot be read or a file that cannot be written is logged as an error.
+    /// Asks for a PNG of the current frame of the current world: the picture is read once the frame has been drawn
+    /// and written on a worker. A relative path is taken from the world's data folder (the working folder when the
+    /// world has none); an existing file is replaced. The task ends with null once the file is written, else with
+    /// the reason it is not, which is also logged as an error.
     /// </summary>
-    public static void CaptureScreenshot(string? path)
+    public static Task<string?> CaptureScreenshot(string? path)
     {
         var world = World.Current;
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            Log.Error("CaptureScreenshot: no file name given");
-            return;
-        }
+        if (string.IsNullOrWhiteSpace(path)) return Failed("no file name given");
         string full;
         try
         {
-            full = Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(world.DataFolder ?? Directory.GetCurrentDirectory(), path));
+            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(world.DataFolder ?? Directory.GetCurrentDirectory(), path));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log.Error("CaptureScreenshot: " + path + " is not a usable path: " + e.Message);
-            return;
+            return Failed(path + " is not a usable path: " + e.Message);
         }
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         void WriteAtFrameEnd()
         {
             world.FrameEnded -= WriteAtFrameEnd;
-            Write(world, full);
+            var grab = world.Renderer?.GrabFrame();
+            if (grab == null)
+            {
+                done.SetResult(Logged("there is no drawn frame to write to " + full));
+                return;
+            }
+            var write = ScreenshotWriter.Write(grab, full, keepAlpha: true);
+            // The outcome is told at the end of a later frame, on the thread that runs the world.
+            void ReportWhenWritten()
+            {
+                if (!write.IsCompleted) return;
+                world.FrameEnded -= ReportWhenWritten;
+                done.SetResult(write.Result is { } failure ? Logged(failure) : null);
+            }
+            world.FrameEnded += ReportWhenWritten;
         }
         world.FrameEnded += WriteAtFrameEnd;
+        return done.Task;
     }
 
-    private static void Write(World world, string path)
-    {
-        int width = 0, height = 0;
-        Color32[]? frame = world.Renderer?.CaptureFrame(out width, out height);
-        if (frame is null || width <= 0 || height <= 0 || frame.Length < (long)width * height)
-        {
-            Log.Error("CaptureScreenshot: there is no drawn frame to write to " + path);
-            return;
-        }
-        try
-        {
-            File.WriteAllBytes(path, EncodePng(frame, width, height));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("CaptureScreenshot: could not write " + path + ": " + e.Message);
-        }
-    }
+    static Task<string?> Failed(string reason) => Task.FromResult<string?>(Logged(reason));
 
-    /// <summary>Encodes pixels (row 0 = bottom) as PNG, top row first as image files expect.</summary>
-    internal static byte[] EncodePng(Color32[] pixels, int width, int height)
+    static string Logged(string reason)
     {
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-        {
-            int src = (height - 1 - y) * width, dst = y * width * 4;
-            for (int x = 0; x < width; x++)
-            {
-                Color32 c = pixels[src + x];
-                rgba[dst++] = c.R;
-                rgba[dst++] = c.G;
-                rgba[dst++] = c.B;
-                rgba[dst++] = c.A;
-            }
-        }
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        Log.Error("CaptureScreenshot: " + reason);
+        return reason;
     }
 }

@@ -172,8 +172,29 @@ public sealed class KeyValueStore
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
             {
                 _values.Clear();
-                Log.Warning($"The key-value store file {path} could not be read ({e.Message}); starting empty");
+                // The next save replaces the file, so what it held is copied aside first: the user may want it back.
+                var kept = KeepAside(path);
+                Log.Warning($"The key-value store file {path} could not be read ({e.Message}); starting empty" +
+                            (kept != null ? $", its contents kept as {kept}" : ""));
             }
+        }
+    }
+
+    /// <summary>The suffix of the copy kept of a store file that could not be read.</summary>
+    public const string UnreadableSuffix = ".bad";
+
+    private static string? KeepAside(string path)
+    {
+        var aside = path + UnreadableSuffix;
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Could not keep the unreadable key-value store file {path} as {aside}: {e.Message}");
+            return null;
         }
     }
 

@@ -7,6 +7,7 @@ public sealed class Screen
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
+        Orientation = OrientationOf(Width, Height);
     }
 
     public int Width { get; private set; }
@@ -19,7 +20,7 @@ public sealed class Screen
     public float DotsPerCentimetre => Dpi / 2.54f;
 
     /// <summary>The orientation the screen has now (landscape for a desktop window unless it is taller than wide).</summary>
-    public ScreenOrientation Orientation { get; private set; } = ScreenOrientation.LandscapeLeft;
+    public ScreenOrientation Orientation { get; private set; }
 
     /// <summary>What the kit asked for; a desktop window ignores it apart from reporting it.</summary>
     public ScreenOrientation RequestedOrientation { get; set; } = ScreenOrientation.AutoRotation;
@@ -44,9 +45,12 @@ public sealed class Screen
         bool changed = width != Width || height != Height;
         Width = width;
         Height = height;
-        Orientation = height > width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        Orientation = OrientationOf(width, height);
         if (changed) SizeChanged?.Invoke(width, height);
     }
+
+    static ScreenOrientation OrientationOf(int width, int height) =>
+        height > width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 
     /// <summary>Called by the backend when the device reports another orientation.</summary>
     public void SetOrientation(ScreenOrientation actual) => Orientation = actual;

@@ -34,6 +34,8 @@ internal static class ImageDecoder
         lock (_gate) return key != null && _decodesByPath.TryGetValue(key, out var n) ? n : 0;
     }
 
+    static ImageDecoder() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         lock (_gate)
@@ -69,13 +71,56 @@ internal static class ImageDecoder
         }
     }
 
+    /// <summary>
+    /// Whether a path names a non-empty file that begins as a PNG or JPEG image does. Devices, pipes and other special
+    /// files report no length, so they are refused without being opened (opening a pipe would wait for a writer).
+    /// </summary>
+    public static bool IsImageFile(string path, out string reason)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists)
+            {
+                reason = "the file does not exist";
+                return false;
+            }
+            if (file.Length == 0)
+            {
+                reason = "the image file is empty or not a regular file";
+                return false;
+            }
+            Span<byte> head = stackalloc byte[8];
+            using (var stream = file.OpenRead()) head = head[..stream.ReadAtLeast(head, head.Length, false)];
+            if (!LooksLikeImage(head))
+            {
+                reason = "not a PNG or JPEG image";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = "the file could not be read: " + e.Message;
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    static bool LooksLikeImage(ReadOnlySpan<byte> head) =>
+        head.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
+        || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
     /// <summary>Reads and decodes a file on the calling thread; failures come back as text, never as exceptions.</summary>
     public static DecodedImage DecodeFile(string path)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return DecodedImage.Failure("file does not exist: " + path);
+            var file = new FileInfo(path);
+            if (!file.Exists) return DecodedImage.Failure("file does not exist: " + path);
+            // A device or pipe has no length and may never end: it is not read.
+            if (file.Length == 0) return DecodedImage.Failure("the image file is empty or not a regular file");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -112,6 +112,7 @@ public partial class QelApi
         var current = Prefs.GetInt(HVLiveCameraOrientationSetting.k_Key, 1);
         if (newOrientation == current.ToString(CultureInfo.InvariantCulture)) return;
         if (!TryWhole(newOrientation, out var value)) return;
+        if (!StoredSettings.PlaneOrientation.Admit(value, current)) return;
         Prefs.SetInt(HVLiveCameraOrientationSetting.k_Key, value);
         Prefs.Save();
         QelAbstractLiveCamera.shared?.setPlaneOrientation((HVLiveCameraOrientation)value);
@@ -135,8 +136,8 @@ public partial class QelApi
 
     public void updateOnTableSettings()
     {
-        _onTableShowTrigger = -1;
-        _lifesizeEnabled = -1;
+        StoredSettings.OnTableShowTrigger.Drop();
+        StoredSettings.LifesizeEnabled.Drop();
         QelAbstractOnTableCamera.shared?.updateSettings();
         QelAbstractLiveCamera.shared?.updateSettings();
     }
@@ -145,14 +146,14 @@ public partial class QelApi
 
     public void setOnTableScale(string? scale)
     {
-        if (!TryNumber(scale, out var value)) return;
+        if (!TryNumber(scale, out var value) || !StoredSettings.OnTableScale.Admit(value, OnTableScale)) return;
         OnTableScale = value;
         DidChangeParam(Param.ONTABLE_SCALE, value);
     }
 
     public void setLifesizeScale(string? scale)
     {
-        if (!TryNumber(scale, out var value)) return;
+        if (!TryNumber(scale, out var value) || !StoredSettings.LifesizeScale.Admit(value, LifesizeScale)) return;
         LifesizeScale = value;
         DidChangeParam(Param.LIFESIZE_SCALE, value);
     }

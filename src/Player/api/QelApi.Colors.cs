@@ -16,7 +16,7 @@ public partial class QelApi
         Parsed,
         /// <summary>Not an "rgba" text, and not an HTML colour either: reported to the host.</summary>
         BadHtmlColor,
-        /// <summary>An "rgba" text without four whole numbers from 0 to 255: the command gives up silently.</summary>
+        /// <summary>An "rgba" text without four whole numbers from 0 to 255.</summary>
         Malformed,
     }
 
@@ -130,7 +130,9 @@ public partial class QelApi
                 DidTriggerEvent(Event.EXTERNAL_MATERIAL_ERROR, "Could not parse color code: " + colorText);
                 return;
             case MaterialColorText.Malformed:
+                // The host hears of a bad "rgba" text as of a bad HTML colour: it waits for a reply either way.
                 Qel.LogError("setColorOnMaterial: not a colour rgba(r, g, b, a) with 0..255 or 0.0..1.0: " + colorText, this);
+                DidTriggerEvent(Event.EXTERNAL_MATERIAL_ERROR, "Could not parse color code: " + colorText);
                 return;
         }
         material!.SetColor(property, color);

@@ -34,6 +34,8 @@ public partial class QelApi
             var command = ParseTextureCommand(parameters);
             if (command == null) return;
             Qel.Log(command.imagePath + " on " + command.objectPath);
+            // A missing node or slot is answered at once, about the hierarchy the host sent the command against.
+            if (FindTextureSlot(command) == null) return;
             if (!command.video && !HasCachedTexture(command.imagePath)) command.decode = DecodeFor(command.imagePath);
             _textureCommands.Enqueue(command);
             PumpTextureCommands();
@@ -137,22 +139,32 @@ public partial class QelApi
         }
     }
 
-    void ApplyTextureCommand(TextureCommand command)
+    // The slot at the command's object path, or null after event 15002 saying which of the two is missing.
+    HVExternalTexture? FindTextureSlot(TextureCommand command)
     {
-        var imagePath = command.imagePath;
-        var objectPath = command.objectPath;
-        var holder = GetParentTransformForPath(objectPath);
+        var holder = GetParentTransformForPath(command.objectPath);
         if (holder == null)
         {
-            DidTriggerEvent(Event.LOADED_TEXTURE_ERROR, "Could not apply " + imagePath + " to " + objectPath + " because the Object was not found in the hierarchy");
-            return;
+            DidTriggerEvent(Event.LOADED_TEXTURE_ERROR, "Could not apply " + command.imagePath + " to " + command.objectPath + " because the Object was not found in the hierarchy");
+            return null;
         }
         var slot = holder.Node.GetComponent<HVExternalTexture>();
         if (slot == null)
         {
-            DidTriggerEvent(Event.LOADED_TEXTURE_ERROR, "Could not apply " + imagePath + " to " + objectPath + " because the Object in the hierarchy had no HVExternalTexture Component!");
-            return;
+            DidTriggerEvent(Event.LOADED_TEXTURE_ERROR, "Could not apply " + command.imagePath + " to " + command.objectPath + " because the Object in the hierarchy had no HVExternalTexture Component!");
+            return null;
         }
+        return slot;
+    }
+
+    void ApplyTextureCommand(TextureCommand command)
+    {
+        var imagePath = command.imagePath;
+        var objectPath = command.objectPath;
+        // Looked up again: the node may have gone while its picture was being decoded.
+        var slot = FindTextureSlot(command);
+        if (slot == null) return;
+        var holder = slot.Transform;
         if (command.video)
         {
             ApplyVideo(slot, imagePath, objectPath);
@@ -387,5 +399,4 @@ public partial class QelApi
         return null;
     }
 
-    internal static void ResetContentState() => ImageDecoder.ResetClassState();
 }

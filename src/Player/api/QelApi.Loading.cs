@@ -78,6 +78,7 @@ public partial class QelApi
             case QelResourceType.CAPTURED_SPACE_JSON:
             {
                 setSceneDataPath(FolderOf(resourceId));
+                _capturedSpacePath = FullPathOf(resourceId);
                 Engine.Log.Info("CAPTURED_SPACE_JSON: " + _sceneDataPath);
                 // No scene is made and nothing follows, so the flag is cleared at once.
                 _loadingScene = false;
@@ -139,6 +140,26 @@ public partial class QelApi
     }
 
     /// <summary>The full path of the folder that holds the file; "" when the path names no folder that can be resolved.</summary>
+    /// <summary>
+    /// The full path of the last captured-space load: the engine scene that shows captured spaces opens it, as the
+    /// engine scene's own load sets the data folder anew.
+    /// </summary>
+    public static string capturedSpacePath => _capturedSpacePath;
+
+    static string _capturedSpacePath = "";
+
+    static string FullPathOf(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "";
+        }
+    }
+
     static string FolderOf(string filePath)
     {
         try

@@ -97,14 +97,14 @@ public partial class QelApi
             var command = parts[1];
             if (parts.Length == 2)
             {
-                Node.SendMessage(command, null, true);
+                QelHostCommands.Send(command, null);
             }
             else
             {
                 // The path and the command name are cut off by position; removing their text wherever it occurs
                 // would also eat matching text inside the parameter.
                 var rest = param.Substring(scenePath.Length + 1 + command.Length + 1);
-                Node.SendMessage(command, rest, true);
+                QelHostCommands.Send(command, rest);
             }
         }
         finally

@@ -66,7 +66,14 @@ public partial class QelApi
             // The node may have gone with a scene change meanwhile.
             if (!Exists(node)) yield break;
             touch = QelAbstractTouchCamera.shared;
-            if (touch != null) node.Transform.SetPositionAndRotation(touch.Transform.Position, touch.Transform.Rotation);
+            // The hotspot stands at the orbit pose, which only the touch context still has.
+            if (!Exists(touch) || _context != Context.Touch)
+            {
+                Destroy(node);
+                DidTriggerEvent(Event.DEFAULT_EGO_TRIGGER_ACTIVATE_ERROR, "Not in touch context");
+                yield break;
+            }
+            node.Transform.SetPositionAndRotation(touch!.Transform.Position, touch.Transform.Rotation);
             var hotspot = node.AddComponent<HVEgoTrigger>();
             hotspot.eyeHeight = 0f;
             node.Transform.LocalScale = System.Numerics.Vector3.Zero;

@@ -32,10 +32,14 @@ public partial class QelApi
     /// </summary>
     internal static Func<ScreenOrientation, ScreenOrientation> OrientationRequest { get; set; } = RequestFromScreen;
 
+    // Whether the screen was taller than wide at the last late frame step; unknown before the first.
+    static bool? _screenWasTall;
+
     internal static void ResetViewportState()
     {
         _viewport = _customViewport = _viewportOffset = _finalViewport = default;
         _hasCustomViewport = false;
+        _screenWasTall = null;
         OrientationRequest = RequestFromScreen;
     }
 
@@ -162,10 +166,20 @@ public partial class QelApi
     {
         var screen = World.Current.Screen;
         _viewport = new Rect(0f, 0f, screen.Width, screen.Height);
-        _finalViewport = ComputeFinalViewport(_hasCustomViewport ? _customViewport : _viewport, _viewportOffset);
+        _finalViewport = ClampToScreen(ComputeFinalViewport(_hasCustomViewport ? _customViewport : _viewport, _viewportOffset), screen);
     }
 
-    /// <summary>The base rectangle with the insets applied; neither clamped nor checked.</summary>
+    /// <summary>
+    /// Insets wider than the screen, or a custom rectangle beside it, would give negative sizes and corners off the
+    /// screen to the cameras and the screen placement: sizes stop at 0 and the corner stays on the screen.
+    /// </summary>
+    internal static Rect ClampToScreen(Rect r, Screen screen) => new(
+        Math.Clamp(float.IsFinite(r.X) ? r.X : 0f, 0f, screen.Width),
+        Math.Clamp(float.IsFinite(r.Y) ? r.Y : 0f, 0f, screen.Height),
+        float.IsFinite(r.Width) ? MathF.Max(r.Width, 0f) : 0f,
+        float.IsFinite(r.Height) ? MathF.Max(r.Height, 0f) : 0f);
+
+    /// <summary>The base rectangle with the insets applied, before it is kept on the screen.</summary>
     internal static Rect ComputeFinalViewport(Rect baseRect, Rect insets)
     {
         float top = insets.X, left = insets.Y, bottom = insets.Width, right = insets.Height;
@@ -184,13 +198,24 @@ public partial class QelApi
         screen.AutorotateToPortraitUpsideDown = false;
         screen.AutorotateToLandscapeLeft = false;
         screen.AutorotateToLandscapeRight = false;
-        if (preferredOrientation == ScreenOrientation.Unknown) return;
+        bool turned = TurnToPreferredOrientation(screen);
+        // A desktop window that goes from wide to tall or back has turned as a device screen turns.
+        bool tall = screen.Height > screen.Width;
+        bool reshaped = _screenWasTall is { } wasTall && wasTall != tall;
+        _screenWasTall = tall;
+        if (reshaped && !turned) DidTriggerEvent(Event.INTERNAL_ORIENTATION_CHANGED, screen.Orientation.ToString());
+    }
+
+    static bool TurnToPreferredOrientation(Screen screen)
+    {
+        if (preferredOrientation == ScreenOrientation.Unknown) return false;
         var before = screen.Orientation;
-        if (before == preferredOrientation) return;
+        if (before == preferredOrientation) return false;
         var after = OrientationRequest(preferredOrientation);
         // Only a turn is news: a screen that cannot turn would otherwise report the same orientation every frame.
-        if (after == before) return;
+        if (after == before) return false;
         DidTriggerEvent(Event.INTERNAL_ORIENTATION_CHANGED, after.ToString());
+        return true;
     }
 
     /// <summary>

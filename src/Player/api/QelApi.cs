@@ -63,8 +63,23 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
     public bool isPaused => _isPaused;
     public Light? DefaultLight => Exists(_defaultLight) ? _defaultLight : null;
 
-    /// <summary>Puts every class-level field back to its initial value, as at process start.</summary>
-    internal static void ResetClassState()
+    // The API's own class-level state sits in several of its partial files; each part has its reset beside its fields.
+    static QelApi()
+    {
+        ClassState.Register(ResetApiState);
+        ClassState.Register(ResetSettingCaches);
+        ClassState.Register(ResetIndexedObjects);
+        ClassState.Register(ResetViewportState);
+        ClassState.Register(ResetSceneCommandState);
+    }
+
+    /// <summary>
+    /// Puts the class-level state of the whole player back as at process start: every class that has been used
+    /// registered its own reset (see <see cref="ClassState"/>).
+    /// </summary>
+    internal static void ResetClassState() => ClassState.ResetAll();
+
+    static void ResetApiState()
     {
         _skipLayoutForNextContext = false;
         preferredOrientation = ScreenOrientation.Unknown;
@@ -77,40 +92,10 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         _mainScene = null;
         _context = Context.None;
         _sceneDataPath = "";
+        _capturedSpacePath = "";
         controlIsBlocked = false;
         SceneEditEnabled = SceneEditAllowMove = SceneEditAllowRotate = SceneEditAllowScale = false;
         _manager = null;
-        ResetSettingCaches();
-        ResetIndexedObjects();
-        ResetViewportState();
-        HVRenderSettings.ResetClassState();
-        ResetContentState();
-        QelBaseCamera.ResetRegistry();
-        QelInputManager.ResetClassState();
-        QelUtil.ResetClassState();
-        QelTrigger.ResetClassState();
-        HVLinkedTour.ResetClassState();
-        HVScene.ResetClassState();
-        ruvamo.serializer.RMDeserializer.ResetClassState();
-        HVPreserveLightmapUVs.ResetClassState();
-        LightingClassState.Reset();
-        QelIsoCamera.ResetClassState();
-        QelSensors.ResetClassState();
-        QelDeserializer.ResetClassState();
-        HVCrossSectionManager.ResetClassState();
-        MeasureToolsState.ResetClassState();
-        ruvamo.runtime.RMIdeRoutineRunner.ResetClassState();
-        QelDebugTools.ResetClassState();
-        QelVariationManager.ResetClassState();
-        HV2AxisInteraction.ResetClassState();
-        HVShowroomManager.ResetClassState();
-        QelCutscene.ResetClassState();
-        ARClassState.Reset();
-        ResetCommandState();
-        HVVRManager.ResetVRClassState();
-        DeviceARDevUIController.ResetClassState();
-        QelBuildingController.ResetClassState();
-        TourClassState.Reset();
     }
 
     /// <summary>Starts the routine on the API object, or keeps it until the player is ready when there is none yet.</summary>
@@ -288,6 +273,28 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
     public void loadEmptyScene()
     {
         unloadScene();
+        // The unload asks for an engine scene change that replaces every root at the end of the frame: the empty
+        // scene is made once that has happened, or it would go with it.
+        if (World.Current.Scenes.IsLoading)
+        {
+            _emptySceneWaiting = true;
+            StartRoutine(AfterSceneChange(MakeEmptyScene));
+            return;
+        }
+        MakeEmptyScene();
+    }
+
+    bool _emptySceneWaiting;
+
+    System.Collections.IEnumerator AfterSceneChange(Action then)
+    {
+        while (World.Current.Scenes.IsLoading) yield return null;
+        then();
+    }
+
+    void MakeEmptyScene()
+    {
+        _emptySceneWaiting = false;
         var instance = QelUtil.InstantiateFromResource("EmptyScene");
         if (instance == null) return;
         instance.Name = "EmptyScene";

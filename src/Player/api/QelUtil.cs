@@ -16,13 +16,12 @@ public static partial class QelUtil
     /// <summary>Scratch list of <see cref="CollectChilds"/>, separate from the runtime library's.</summary>
     public static readonly List<Transform> transforms = new();
 
+    static QelUtil() => ClassState.Register(ResetClassState);
+
     /// <summary>Clears the class-level scratch state here and in the runtime library.</summary>
     internal static void ResetClassState()
     {
         transforms.Clear();
-        RMNodes.ResetClassState();
-        RMTransforms.ResetClassState();
-        RMMathS.ResetClassState();
     }
 
     // ---- the runtime library's behaviour ----

@@ -79,6 +79,8 @@ public abstract partial class QelAbstractLiveCamera : QelBaseCamera
         return dot >= 0 ? name[(dot + 1)..] : name;
     }
 
+    static QelAbstractLiveCamera() => ClassState.Register(ResetShared);
+
     internal static void ResetShared()
     {
         _shared = null;

@@ -66,6 +66,8 @@ public abstract partial class QelAbstractOnTableCamera : QelBaseCamera, IQelApiC
     /// <summary>The implementation's class name: the camera's registry key and the name of its template.</summary>
     public static string ID => _id ??= QelAbstractLiveCamera.ShortName(implementationClass);
 
+    static QelAbstractOnTableCamera() => ClassState.Register(ResetShared);
+
     internal static void ResetShared()
     {
         _shared = null;

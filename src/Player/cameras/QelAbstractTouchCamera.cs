@@ -74,6 +74,8 @@ public abstract partial class QelAbstractTouchCamera : QelBaseCamera
     // Clip state.
     public float smallestNearClip, nearClip, largestSize, largestNearClip;
 
+    static QelAbstractTouchCamera() => ClassState.Register(ResetShared);
+
     internal static void ResetShared()
     {
         _shared = null;

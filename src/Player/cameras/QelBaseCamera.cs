@@ -217,6 +217,8 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         if (_tranistionCallbacks.ContainsKey(key)) _tranistionCallbacks[key] = null;
     }
 
+    static QelBaseCamera() => ClassState.Register(ResetRegistry);
+
     internal static void ResetRegistry()
     {
         _cameras.Clear();
@@ -226,10 +228,6 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         _activeCameraComponent = null;
         _settings = null;
         ResetViewportState();
-        QelAbstractTouchCamera.ResetShared();
-        QelAbstractLiveCamera.ResetShared();
-        QelAbstractOnTableCamera.ResetShared();
-        QelGyroCamera.ResetShared();
     }
 
     /// <summary>Enters the camera in the registry before it first wakes, for cameras built on an inactive node.</summary>

@@ -135,6 +135,8 @@ public partial class QelGyroCamera : QelBaseCamera
         _hasStartVantagePoint = true;
     }
 
+    static QelGyroCamera() => ClassState.Register(ResetShared);
+
     internal static void ResetShared()
     {
         _shared = null;

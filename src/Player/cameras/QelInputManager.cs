@@ -126,6 +126,8 @@ public partial class QelInputManager : HVBaseBehaviour
     internal static int raycastMaskAll => _raycastMaskAll;
     internal static int raycastMaskUi => _raycastMaskUi;
 
+    static QelInputManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _shared = null;

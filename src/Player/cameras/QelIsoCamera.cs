@@ -87,6 +87,8 @@ public partial class QelIsoCamera : QelBaseCamera
         _startVantageTrigger = trigger;
     }
 
+    static QelIsoCamera() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _startVantageTrigger = null;
@@ -200,7 +202,18 @@ public partial class QelIsoCamera : QelBaseCamera
         _hasView = true;
         _centerPosition = position;
         Transform.Position = position;
-        if (direction.LengthSquared() > 1e-12f) Transform.Rotation = QuaternionUtil.LookRotation(direction, Vector3.UnitY);
+        if (direction.LengthSquared() > 1e-12f) Transform.Rotation = ViewRotation(direction);
+    }
+
+    /// <summary>
+    /// The look rotation along a view direction with world up; a view straight down or up has world forward as its
+    /// up instead, so that the top view shows x to the right and z up the screen.
+    /// </summary>
+    internal static Quaternion ViewRotation(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        var up = MathF.Abs(d.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        return QuaternionUtil.LookRotation(d, up);
     }
 
     /// <summary>
@@ -225,7 +238,7 @@ public partial class QelIsoCamera : QelBaseCamera
         _hasView = true;
         _centerPosition = bounds.Center - direction * (extents.Length() + k_FrameStandOff);
         Transform.Position = _centerPosition + _pannedCenter;
-        Transform.Rotation = QuaternionUtil.LookRotation(direction, Vector3.UnitY);
+        Transform.Rotation = ViewRotation(direction);
     }
 
     static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;

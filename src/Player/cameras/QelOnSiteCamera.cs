@@ -81,5 +81,7 @@ public partial class QelOnSiteCamera : QelBaseCamera
         ScenePositionReport.Send(camera, _scene, Transform.Position, ref _cameraEnabled, ref _screenPositionOfScene);
     }
 
+    static QelOnSiteCamera() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _matrix = Matrix4.Identity;
 }

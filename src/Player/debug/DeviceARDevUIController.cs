@@ -22,6 +22,8 @@ public class DeviceARDevUIController : Behaviour, IQelApiCallback
     /// <summary>The panel that started last.</summary>
     public static DeviceARDevUIController? Shared => Exists(_shared) ? _shared : null;
 
+    static DeviceARDevUIController() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     protected override IEnumerator? StartRoutine()
@@ -35,9 +37,8 @@ public class DeviceARDevUIController : Behaviour, IQelApiCallback
 
     static void Send(string command, string? parameter = null)
     {
-        if (QelApi.sharedApi is not { } api) return;
-        if (parameter is null) api.Node.SendMessage(command);
-        else api.Node.SendMessage(command, parameter);
+        if (QelApi.sharedApi == null) return;
+        QelHostCommands.Send(command, parameter);
     }
 
     static void EnterLifesize()

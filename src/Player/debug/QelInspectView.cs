@@ -31,6 +31,8 @@ public class QelInspectView : Behaviour, IValueLogViewProvider
 
     public static ValueLogger? logger => shared is not null && Exists(_logger) ? _logger : null;
 
+    static QelInspectView() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _shared = null;

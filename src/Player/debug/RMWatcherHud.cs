@@ -27,6 +27,8 @@ public class RMWatcherHud : Behaviour, IRMDebugOnlyObject
 
     public static string OutputString => outputString;
 
+    static RMWatcherHud() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _shared = null;

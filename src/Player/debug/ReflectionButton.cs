@@ -13,6 +13,6 @@ public class ReflectionButton : Behaviour
     {
         if (!Gui.Button(k_ButtonRect, k_Label)) return;
         // Delivered like a host command, by name to the API object.
-        if (QelApi.sharedApi is { } api) api.Node.SendMessage(k_Command, null, true);
+        if (QelApi.sharedApi != null) QelHostCommands.Send(k_Command, null);
     }
 }

@@ -11,6 +11,8 @@ public static class RMMathS
 
     static Interpolation? _smoothStep;
 
+    static RMMathS() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _smoothStep = null;
 
     public static float Lerp(float from, float to, float value)

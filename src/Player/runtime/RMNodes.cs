@@ -13,6 +13,8 @@ public static class RMNodes
     /// <summary>Scratch list of <see cref="CollectChilds"/>; its content is only meaningful right after that call.</summary>
     public static readonly List<Transform> transforms = new();
 
+    static RMNodes() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => transforms.Clear();
 
     // ---- children ----

@@ -12,6 +12,8 @@ public static class RMTransforms
     const float RayHeight = 100f;
     const float RayLength = 200f;
 
+    static RMTransforms() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => transforms.Clear();
 
     /// <summary>Child transforms whose name contains the text; null when there are no children.</summary>

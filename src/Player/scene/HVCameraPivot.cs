@@ -59,6 +59,8 @@ public class HVCameraPivot : QelRenderedObject
         QelBaseCamera.ActiveCamera?.PushCameraPivot(registeredPivots[name!]);
     }
 
+    static HVCameraPivot() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _registeredPivots = null;
 
     protected override void DidCreate()

@@ -26,6 +26,8 @@ public class HVLayoutGrowTransition : QelLayoutTransition
     /// <summary>The authored local scale taken at set-up.</summary>
     public Vector3 authoredScale => _scale;
 
+    static HVLayoutGrowTransition() => ClassState.Register(ResetClassState);
+
     internal static new void ResetClassState()
     {
         OnEnableEasing = QelEaseType.CubicOut;

@@ -81,6 +81,8 @@ public class HVRenderSettings : HVBaseBehaviour, IQelDeserializerCallback
     /// <summary>The sky probe made on first need, or none.</summary>
     public static ReflectionProbe? SkyProbe => Exists(s_skyProbe) ? s_skyProbe : null;
 
+    static HVRenderSettings() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         s_stack.Clear();

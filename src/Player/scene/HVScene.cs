@@ -225,14 +225,12 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
 
     public static bool HasInteractiveFeatures => _interactiveFeatures.Count > 0;
 
+    static HVScene() => ClassState.Register(ResetClassState);
+
     /// <summary>Puts the class-level state of the scene root, pivots, transitions and tweens back as at process start.</summary>
     internal static new void ResetClassState()
     {
         _interactiveFeatures.Clear();
-        HVCameraPivot.ResetClassState();
-        QelLayoutTransition.ResetClassState();
-        HVLayoutGrowTransition.ResetClassState();
-        QelTweenRunner.ResetClassState();
     }
 
     // ---- content ----

@@ -73,7 +73,7 @@ public static partial class QelDeserializer
         _isDeserializing = true;
         _sceneBeingLoaded = null;
         RMDeserializer.SceneBeingLoaded = () => sceneBeingLoaded;
-        RMBaseSerializer.Caption = "IMPORT";
+        // The library's messages carry no caption in the player: an error reaches the host as ": ERROR " + text.
         RMBaseSerializer.BeginLog();
 
         var skipNormals = Flag("qel.mesh.skipnormals", "mesh normals will be skipped during deserialization");

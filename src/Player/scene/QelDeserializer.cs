@@ -196,6 +196,8 @@ public static partial class QelDeserializer
         }
     }
 
+    static QelDeserializer() => ClassState.Register(ResetClassState);
+
     /// <summary>Forgets the loader's class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {

@@ -27,6 +27,8 @@ public class QelLayoutTransition : HVBaseBehaviour
         return max * (float)(_random.NextInt64(0, steps + 1) / (double)steps);
     }
 
+    static QelLayoutTransition() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _random = new Random();
 
     /// <summary>How long the way out plays; 0 here.</summary>

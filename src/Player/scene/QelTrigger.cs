@@ -96,6 +96,8 @@ public abstract partial class QelTrigger : HVBaseBehaviour, IQelDeserializerCall
     static readonly Color _defaultColor = new(1f, 0f, 0f, 1f);
     static readonly Vector3 _billboardOriginalScale = new(0.5f, 0.5f, 0.5f);
 
+    static QelTrigger() => ClassState.Register(ResetClassState);
+
     /// <summary>Puts the class-level state back to its initial values without asking the host.</summary>
     internal static void ResetClassState()
     {
@@ -111,7 +113,6 @@ public abstract partial class QelTrigger : HVBaseBehaviour, IQelDeserializerCall
         _gazeBlockedByPreviousInteraction = false;
         _defaultButtonTexture = _defaultDecalTexture = _defaultLineTexture = null;
         HVLinkedTour.Initialize();
-        HVAnimationTrigger.ResetClassState();
     }
 
     // ---- class-level operations ----

@@ -42,6 +42,8 @@ public sealed class QelTweenRunner : Behaviour
         }
     }
 
+    static QelTweenRunner() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     protected override void Update()

@@ -60,6 +60,35 @@ public class IsoCameraTests
         Assert.Equal(new Vector3(2f, 3f, 4f) + offset, camera.Transform.Position);
     }
 
+    public static TheoryData<QelIsoView, Vector3, Vector3> ViewAxes => new()
+    {
+        // view, world direction to the right of the screen, world direction up the screen
+        { QelIsoView.FRONT, new Vector3(-1f, 0f, 0f), Vector3.UnitY },
+        { QelIsoView.BACK, Vector3.UnitX, Vector3.UnitY },
+        { QelIsoView.LEFT, new Vector3(0f, 0f, -1f), Vector3.UnitY },
+        { QelIsoView.RIGHT, Vector3.UnitZ, Vector3.UnitY },
+        { QelIsoView.TOP, Vector3.UnitX, Vector3.UnitZ },
+        { QelIsoView.BOTTOM, new Vector3(-1f, 0f, 0f), Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(ViewAxes))]
+    public void Each_view_is_upright_on_screen(QelIsoView view, Vector3 right, Vector3 up)
+    {
+        using var rig = new IsoRig(view);
+        var camera = rig.Camera;
+        Assert.Equal(right, camera.Transform.Right.Round());
+        Assert.Equal(up, camera.Transform.Up.Round());
+
+        // A point beside the vantage point along the right axis shows right of the middle, one along up above it.
+        var engineCamera = camera.engineCamera!;
+        var centre = engineCamera.WorldToScreenPoint(camera.Transform.Position + camera.Transform.Forward * 5f);
+        var toRight = engineCamera.WorldToScreenPoint(camera.Transform.Position + camera.Transform.Forward * 5f + right);
+        var above = engineCamera.WorldToScreenPoint(camera.Transform.Position + camera.Transform.Forward * 5f + up);
+        Assert.True(toRight.X > centre.X + 1f && MathF.Abs(toRight.Y - centre.Y) < 0.5f, view + ": right is " + toRight + " from " + centre);
+        Assert.True(above.Y > centre.Y + 1f && MathF.Abs(above.X - centre.X) < 0.5f, view + ": up is " + above + " from " + centre);
+    }
+
     static float Axis(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
 
     [Fact]

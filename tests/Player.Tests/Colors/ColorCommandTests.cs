@@ -99,13 +99,14 @@ public class ColorCommandTests
     }
 
     [Theory]
-    [InlineData("Chair;_Color")]
-    [InlineData("Chair")]
-    [InlineData("")]
-    [InlineData("Chair;_Color;rgba(255,0,0)")]
-    [InlineData("Chair;_Color;rgba(300,0,0,255)")]
-    [InlineData("Chair;_Color;rgba(2.0,0,0,255)")]
-    public void A_malformed_parameter_ends_the_command_with_an_error_log_and_no_reply(string param)
+    [InlineData("Chair;_Color", null)]
+    [InlineData("Chair", null)]
+    [InlineData("", null)]
+    [InlineData("Chair;_Color;rgba(255,0,0)", "Could not parse color code: rgba(255,0,0)")]
+    [InlineData("Chair;_Color;rgba(300,0,0,255)", "Could not parse color code: rgba(300,0,0,255)")]
+    [InlineData("Chair;_Color;rgba(2.0,0,0,255)", "Could not parse color code: rgba(2.0,0,0,255)")]
+    [InlineData("Chair;_Color;rgba(a, b, c, d)", "Could not parse color code: rgba(a, b, c, d)")]
+    public void A_malformed_parameter_or_rgba_colour_changes_nothing_and_only_a_bad_colour_is_answered(string param, string? reply)
     {
         using var w = new PlayerWorld();
         var api = w.StartPlayer();
@@ -114,7 +115,8 @@ public class ColorCommandTests
 
         api.Node.SendMessage("setColorOnMaterial", param);
 
-        Assert.Empty(Events(w));
+        // Too few parts name no colour to complain about; a colour the host sent is answered as a bad HTML one is.
+        Assert.Equal(reply == null ? [] : [(16002, reply)], Events(w));
         Assert.Equal(1, w.Logs.ErrorCount);
         Assert.Equal(Color.Gray, fixture.Chair.GetColor("_Color"));
     }

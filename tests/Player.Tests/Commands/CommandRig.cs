@@ -51,7 +51,8 @@ sealed class CommandRig : IDisposable
         return node;
     }
 
-    public void Send(string command, string? parameter = null) => api.Node.SendMessage(command, parameter, true);
+    /// <summary>Sends the command as the host does, through the player's table of host commands.</summary>
+    public QelCommandResult Send(string command, string? parameter = null) => QelHostCommands.Send(command, parameter, QelCommandOrigin.Host);
 
     /// <summary>A hotspot of the kind on a child of the scene root, set up by the scene as a load would.</summary>
     public T AddTrigger<T>(string name) where T : QelTrigger, new()
@@ -84,6 +85,11 @@ sealed class NavCamera : QelBaseCamera
     public override void SaveAttitude() => calls.Add("SaveAttitude");
     public override void RestoreAttitude(bool animated) => calls.Add("RestoreAttitude(" + animated + ")");
     public override void PushCameraPivot(HVCameraPivot pivot) => calls.Add("PushCameraPivot " + pivot.Node.Name);
+
+    /// <summary>The attitude texts it was given, with the main scene at that moment.</summary>
+    public readonly List<(string? text, HVScene? scene)> attitudes = [];
+
+    public override void RestoreAttitudeFromString(string? text) => attitudes.Add((text, QelApi.mainScene));
 }
 
 /// <summary>A scene root that records its rotation steps.</summary>
@@ -94,10 +100,3 @@ sealed class SteppingScene : HVScene
     public override void RotateStepRight() => steps.Add("right");
 }
 
-/// <summary>A second behaviour on the API node: a command that records its parameter and the main scene it ran with.</summary>
-sealed class EchoCommand : Behaviour
-{
-    public readonly List<(string? parameter, HVScene? scene)> heard = [];
-
-    public void echo(string? parameter) => heard.Add((parameter, QelApi.mainScene));
-}

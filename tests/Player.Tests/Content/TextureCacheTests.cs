@@ -121,6 +121,7 @@ public class TextureCacheTests : IDisposable
         { "truncated jpeg", "truncated" },
         { "not an image", "not a PNG or JPEG image" },
         { "empty file", "the image file is empty" },
+        { "a device", "not a regular file" },
     };
 
     [Theory]
@@ -141,6 +142,7 @@ public class TextureCacheTests : IDisposable
             "truncated png" => _files.Truncated("cut.png", ContentFixtures.PngBytes(64, 64, (x, y) => new Color32((byte)(x * 4), (byte)(y * 4), (byte)(x ^ y), 255))),
             "truncated jpeg" => _files.Truncated("cut.jpg", ContentFixtures.JpegBytes(64, 64, (x, y) => new Color32((byte)(x * 4), (byte)(y * 4), (byte)(x ^ y), 255))),
             "not an image" => _files.Write("text.png", "hello, this is no picture"u8.ToArray()),
+            "a device" => "/dev/zero",
             _ => _files.Write("zero.png", []),
         };
         _w.Logs.Clear();
@@ -159,18 +161,49 @@ public class TextureCacheTests : IDisposable
         Assert.Equal([good], _api.cachedTextures.Keys);
     }
 
+    const string k_NoNode = "Could not apply {0} to {1} because the Object was not found in the hierarchy";
+    const string k_NoSlot = "Could not apply {0} to {1} because the Object in the hierarchy had no HVExternalTexture Component!";
+
     [Theory]
-    [InlineData("Nowhere", "Could not apply {0} to Nowhere because the Object was not found in the hierarchy")]
-    [InlineData("Bare", "Could not apply {0} to Bare because the Object in the hierarchy had no HVExternalTexture Component!")]
-    public void A_missing_node_or_slot_sends_event_15002_and_changes_nothing(string objectPath, string expected)
+    [InlineData("Nowhere", k_NoNode, false)]
+    [InlineData("Bare", k_NoSlot, false)]
+    [InlineData("Nowhere", k_NoNode, true)]
+    [InlineData("Bare", k_NoSlot, true)]
+    public void A_missing_node_or_slot_sends_event_15002_at_once_and_changes_nothing(string objectPath, string expected, bool decodedOnAWorker)
     {
+        ImageDecoder.DecodeInline = !decodedOnAWorker;
         _ = new SlotScene("Bare", withSlot: false);
-        var image = _files.Png("x.png");
+        var image = _files.Png("x.png", 512, 512, (x, y) => new Color32((byte)x, (byte)y, 0, 255));
 
         _api.loadExternalTextureIntoPath(image + "," + objectPath);
 
-        Assert.Equal([(15002, string.Format(expected, image))], TextureEvents());
+        // Answered inside the command, before any decoding or frame.
+        Assert.Equal([(15002, string.Format(expected, image, objectPath))], TextureEvents());
+        Assert.True(ImageDecoder.WaitForIdle(TimeSpan.FromSeconds(30)));
+        _w.Step(2);
+        Assert.Single(TextureEvents());
+        Assert.Equal(0, ImageDecoder.DecodeCountFor(image));
         Assert.Empty(_api.cachedTextures);
+    }
+
+    [Fact]
+    public void A_slot_that_appears_while_an_earlier_picture_decodes_is_not_served_a_command_that_missed_it()
+    {
+        ImageDecoder.DecodeInline = false;
+        var a = new SlotScene("A");
+        var big = _files.Png("big.png", 512, 512, (x, y) => new Color32((byte)x, (byte)y, 0, 255));
+        var small = _files.Png("small.png");
+
+        _api.loadExternalTextureIntoPath(big + ",A");
+        _api.loadExternalTextureIntoPath(small + ",Later");
+        var later = new SlotScene("Later");
+        Assert.True(ImageDecoder.WaitForIdle(TimeSpan.FromSeconds(30)));
+        _w.Step(2);
+
+        Assert.Equal([(15002, string.Format(k_NoNode, small, "Later")), (15001, big + ",A")], TextureEvents());
+        Assert.NotNull(a.Shown);
+        Assert.Null(later.Shown);
+        Assert.Same(later.Original, later.Material.MainTexture);
     }
 
     [Fact]

@@ -8,12 +8,6 @@ namespace Qelvane.Tests.Debug;
 public class ReflectionButtonsTests
 {
     /// <summary>Stands for the API's own answer to the command; counts what arrives by name.</summary>
-    public class CommandRecorder : Behaviour
-    {
-        public int updates;
-        public void updateReflection(string? _) => updates++;
-    }
-
     static Vector2 Middle(Rect r) => r.Center;
 
     [Fact]
@@ -21,13 +15,13 @@ public class ReflectionButtonsTests
     {
         using var w = new PlayerWorld();
         var api = w.StartPlayer();
-        var recorder = api.Node.AddComponent<CommandRecorder>();
         new Node("Buttons").AddComponent<ReflectionButton>();
         var clicks = new ScriptedClicks(w.World).Click(Middle(ReflectionButton.k_ButtonRect)).Idle()
             .Click(new Vector2(10, 10)).Click(Middle(ReflectionButton.k_ButtonRect));
         w.World.InputSource = clicks;
         w.Step(clicks.Count);
-        Assert.Equal(2, recorder.updates);
+        // The command reached the API object twice; without a scene it only logs that there is none.
+        Assert.Equal(2, w.Logs.Entries.Count(e => e.Text == "updateReflection: no main scene"));
         var button = ScreenOverlay.For(w.World).Commands.Single();
         Assert.Equal(("UpdateReflection", ReflectionButton.k_ButtonRect), (button.Text, button.Rect));
     }

@@ -17,7 +17,7 @@ public class InPlaceHotspotTests
         pivotNode.Transform.Position = new Vector3(3f, 0f, 0f);
         var pivot = pivotNode.AddComponent<HVCameraPivot>();
         var spot = f.Add<HVEventTrigger>("Go", t => { t.sendAction = "setCameraPivot"; t.sendParameter = "Sofa"; });
-        var hide = f.Add<HVEventTrigger>("Hide", t => { t.sendAction = "hidePlayer"; t.sendParameter = ""; });
+        var paint = f.Add<HVEventTrigger>("Paint", t => { t.sendAction = "setBackgroundColor"; t.sendParameter = "0,0,0,100"; });
         f.Step();
 
         spot.OnClick();
@@ -25,10 +25,9 @@ public class InPlaceHotspotTests
         Assert.Same(pivot, f.Touch.pivot);
 
         // The command runs in the order the host would see it: the report first, then the command's own calls.
-        hide.OnClick();
-        f.Step(3);
+        paint.OnClick();
         var report = journal.LastIndexOf("host.didActivateTrigger");
-        Assert.True(report >= 0 && report < journal.IndexOf("host.didPausePlayer"), string.Join(", ", journal));
+        Assert.True(report >= 0 && report < journal.IndexOf("host.requestOpaqueControllerBackground"), string.Join(", ", journal));
         Assert.Empty(f.Errors);
     }
 
@@ -41,7 +40,7 @@ public class InPlaceHotspotTests
         f.Step();
 
         bad.OnClick();
-        Assert.Equal(["SendMessage noSuchCommand has no receiver!"], f.Errors);
+        Assert.Equal(["unknown command 'noSuchCommand' from scene content at " + QelUtil.GetNodePath(bad)], f.Errors);
         good.OnClick();
         Assert.Equal(["Bad", "Good"], f.Activations.Select(a => (string)a[1]!));
         Assert.Equal(10f / 255f, f.api.backgroundColor.R, 3);

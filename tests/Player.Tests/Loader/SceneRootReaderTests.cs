@@ -194,7 +194,7 @@ public class SceneRootReaderTests
         var scene = run.Find(LoaderFixtures.RootName).GetComponent<HVScene>()!;
         Assert.False(scene.deserialized);
         Assert.Contains(run.Errors, e => e.Contains("deserializer for type 'HVScene' failed"));
-        Assert.Contains(run.Heard(), c => c.StartsWith("showError(IMPORT: ERROR deserializer for type 'HVScene' failed"));
+        Assert.Contains(run.Heard(), c => c.StartsWith("showError(: ERROR deserializer for type 'HVScene' failed"));
         // The scene root still registered and was told of the end, so it comes up.
         Assert.False(scene.isBeingDeserialized);
         Assert.Contains("didCompleteSceneLoad()", run.Heard());

@@ -36,6 +36,16 @@ public class ScreenshotTests
 
     static List<object?[]> Shots(PlayerWorld w) => w.Host.Calls.Where(c => c.call == "didTakeScreenshot").Select(c => c.args).ToList();
 
+    static List<object?[]> Errors(PlayerWorld w) => w.Host.Calls.Where(c => c.call == "didReceiveError").Select(c => c.args).ToList();
+
+    /// <summary>The picture is written on a worker and reported at the next frame after it is on disk.</summary>
+    static void StepUntilWritten(PlayerWorld w)
+    {
+        w.Step();
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)), "the picture was not written");
+        w.Step();
+    }
+
     static ImageResult Decode(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     [Fact]
@@ -47,8 +57,9 @@ public class ScreenshotTests
         var expected = Path.Combine(w.World.DataFolder!, "shot.png");
 
         w.Step();
-        Assert.Empty(Shots(w)); // read at the end of the frame, written one frame later
-        Assert.False(File.Exists(expected));
+        Assert.Empty(Shots(w)); // read at the end of the frame, reported once written
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
+        Assert.Empty(Shots(w)); // the host hears of it on the main thread, never from the worker
         w.Step();
 
         var shot = Assert.Single(Shots(w));
@@ -78,7 +89,7 @@ public class ScreenshotTests
         File.WriteAllText(path, "old content");
 
         api.takeScreenshot(path);
-        w.Step(2);
+        StepUntilWritten(w);
 
         Assert.Equal(path, Assert.Single(Shots(w))[0]);
         var bytes = File.ReadAllBytes(path);
@@ -93,7 +104,7 @@ public class ScreenshotTests
         w.World.Prefs.SetInt("qel.screenshots.32bit", 1);
         var (api, _) = Start(w);
         api.takeScreenshot("alpha.png");
-        w.Step(2);
+        StepUntilWritten(w);
         var image = Decode(Path.Combine(w.World.DataFolder!, "alpha.png"));
         Assert.Equal(ColorComponents.RedGreenBlueAlpha, image.SourceComp);
         Assert.Equal(128, image.Data[3]);
@@ -107,7 +118,7 @@ public class ScreenshotTests
         api.setViewport("{10,5,20,10}");
         w.Step(30);
         api.takeScreenshot("full.png");
-        w.Step(2);
+        StepUntilWritten(w);
         var image = Decode(Path.Combine(w.World.DataFolder!, "full.png"));
         Assert.Equal((40, 30), (image.Width, image.Height));
         // The top-left corner lies outside the viewport and still comes from the screen.
@@ -123,6 +134,7 @@ public class ScreenshotTests
         api.takeScreenshot("frame.png");
         w.Step();
         var frameOfCommand = backend.Frames;
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
         w.Step();
         var image = Decode(Path.Combine(w.World.DataFolder!, "frame.png"));
         Assert.Equal(frameOfCommand, image.Data[2]);
@@ -135,7 +147,7 @@ public class ScreenshotTests
         var (api, _) = Start(w);
         api.takeScreenshot("a.png");
         api.takeScreenshot("b.png");
-        w.Step(2);
+        StepUntilWritten(w);
         Assert.Equal(2, Shots(w).Count);
         Assert.True(File.Exists(Path.Combine(w.World.DataFolder!, "a.png")));
         Assert.True(File.Exists(Path.Combine(w.World.DataFolder!, "b.png")));
@@ -151,9 +163,13 @@ public class ScreenshotTests
         using var w = new PlayerWorld();
         var (api, _) = Start(w);
         api.takeScreenshot(name);
-        w.Step(3);
+        StepUntilWritten(w);
+        w.Step();
         Assert.Empty(Shots(w));
         Assert.Contains(w.Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("takeScreenshot"));
+        var error = Assert.Single(Errors(w));
+        Assert.Equal(-2, error[0]);
+        Assert.StartsWith("takeScreenshot: ", (string)error[1]!);
         Assert.False(Directory.Exists(Path.Combine(w.World.DataFolder!, "missing-folder")));
     }
 
@@ -163,50 +179,82 @@ public class ScreenshotTests
         using var w = new PlayerWorld();
         var (api, _) = Start(w);
         api.takeScreenshot(w.World.DataFolder!);
-        w.Step(3);
+        StepUntilWritten(w);
+        w.Step();
+        Assert.Contains("could not write", (string)Assert.Single(Errors(w))[1]!);
         api.takeScreenshot("after.png");
-        w.Step(2);
+        StepUntilWritten(w);
         Assert.Equal(Path.Combine(w.World.DataFolder!, "after.png"), Assert.Single(Shots(w))[0]);
     }
 
-    [Fact]
-    public void Headless_run_has_no_frame_so_nothing_is_written_or_reported()
+    [Theory]
+    [InlineData("takeScreenshot")]
+    [InlineData("takeScreenshotExperimental")]
+    public void Headless_run_has_no_frame_so_nothing_is_written_and_the_host_hears_why(string command)
     {
         using var w = new PlayerWorld();
         w.World.Screen.SetSize(8, 6);
         var api = w.StartPlayer();
-        api.takeScreenshot("headless.png");
+        api.Node.SendMessage(command, "headless.png");
         w.Step(3);
         Assert.Empty(Shots(w));
         Assert.False(File.Exists(Path.Combine(w.World.DataFolder!, "headless.png")));
-        Assert.Contains(w.Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("no drawn frame"));
+        var error = Assert.Single(Errors(w));
+        Assert.Equal(-2, error[0]);
+        Assert.Contains(command + ": ", (string)error[1]!);
+        Assert.Contains("no drawn frame", (string)error[1]!);
     }
 
     [Fact]
-    public void Experimental_screenshot_reports_the_given_name_before_the_file_exists()
+    public void Experimental_screenshot_reports_the_given_name_once_the_file_exists()
     {
         using var w = new PlayerWorld();
         var (api, _) = Start(w);
-        api.takeScreenshotExperimental("quick.png");
+        api.takeScreenshotExperimental("sub/../quick.png");
 
-        Assert.Equal("quick.png", Assert.Single(Shots(w))[0]);
-        var path = Path.Combine(w.World.DataFolder!, "quick.png");
-        Assert.False(File.Exists(path));
+        Assert.Empty(Shots(w));
         w.Step();
-        var image = Decode(path);
+        Assert.True(ScreenshotWriter.WaitForIdle(TimeSpan.FromSeconds(30)));
+        Assert.Empty(Shots(w));
+        w.Step(2); // the capture tells its end at the end of a frame, the routine hears it in the next one
+        Assert.Equal("sub/../quick.png", Assert.Single(Shots(w))[0]); // the name as given, not resolved
+        var image = Decode(Path.Combine(w.World.DataFolder!, "quick.png"));
         Assert.Equal((8, 6), (image.Width, image.Height));
+        Assert.Empty(Errors(w));
     }
 
     [Fact]
-    public void Experimental_screenshot_without_a_frame_logs_the_missing_picture()
+    public void Experimental_screenshot_that_cannot_be_written_reports_the_failure_not_success()
     {
         using var w = new PlayerWorld();
-        var api = w.StartPlayer();
-        api.takeScreenshotExperimental("nothing.png");
+        var (api, _) = Start(w);
+        api.takeScreenshotExperimental("missing-folder/quick.png");
+        StepUntilWritten(w);
         w.Step();
-        Assert.Equal("nothing.png", Assert.Single(Shots(w))[0]);
-        Assert.False(File.Exists(Path.Combine(w.World.DataFolder!, "nothing.png")));
-        Assert.Contains(w.Logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("no drawn frame"));
+        Assert.Empty(Shots(w));
+        var error = Assert.Single(Errors(w));
+        Assert.Equal(-2, error[0]);
+        Assert.Contains("could not write", (string)error[1]!);
+    }
+
+    [Theory]
+    [InlineData("a/../b/./shot.png", "b/shot.png")]
+    [InlineData("./shot.png", "shot.png")]
+    public void Reported_path_is_normalised_to_the_file_written(string name, string written)
+    {
+        using var w = new PlayerWorld();
+        var (api, _) = Start(w);
+        Directory.CreateDirectory(Path.Combine(w.World.DataFolder!, "b"));
+        api.takeScreenshot(name);
+        StepUntilWritten(w);
+        var expected = Path.Combine(w.World.DataFolder!, written);
+        Assert.Equal(expected, Assert.Single(Shots(w))[0]);
+        Assert.True(File.Exists(expected));
+
+        // A rooted path that wanders is normalised too.
+        api.takeScreenshot(Path.Combine(w.World.DataFolder!, "b", "..", "rooted.png"));
+        StepUntilWritten(w);
+        Assert.Equal(Path.Combine(w.World.DataFolder!, "rooted.png"), Shots(w)[1][0]);
     }
 
     [Fact]
@@ -215,7 +263,7 @@ public class ScreenshotTests
         using var w = new PlayerWorld();
         var (api, _) = Start(w);
         api.Node.SendMessage("takeScreenshot", "by-name.png");
-        w.Step(2);
+        StepUntilWritten(w);
         Assert.Single(Shots(w));
     }
 }

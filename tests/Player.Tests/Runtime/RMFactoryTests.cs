@@ -50,7 +50,7 @@ public class RMFactoryTests
         w.World.Resources.CreateTemplate("lamp").Transform.LocalPosition = new Vector3(9, 9, 9);
         var holder = new Node("Holder");
         holder.Transform.Position = new Vector3(1, 2, 3);
-        holder.Transform.Rotation = EngineMath.Euler(0, 90, 0);
+        holder.Transform.Rotation = QuaternionUtil.Euler(0, 90, 0);
         var location = Tree.Child(holder, "Spot");
         location.Transform.LocalPosition = new Vector3(0, 0, 1);
 
@@ -59,7 +59,7 @@ public class RMFactoryTests
         AssertSameRotation(location.Transform.Rotation, atLocation.Transform.Rotation);
         Assert.Null(atLocation.Transform.Parent);
 
-        var rotation = EngineMath.Euler(30, 0, 0);
+        var rotation = QuaternionUtil.Euler(30, 0, 0);
         var atPose = RMFactory.InstantiateFromResource("lamp", new Vector3(4, 5, 6), rotation)!;
         AssertNear(new Vector3(4, 5, 6), atPose.Transform.Position);
         AssertSameRotation(rotation, atPose.Transform.Rotation);

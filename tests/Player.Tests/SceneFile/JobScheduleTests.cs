@@ -305,4 +305,34 @@ public sealed class JobScheduleTests : IDisposable
         Assert.Equal(2, RMDeserializeMeshThreaded.startedOperations);
         Assert.Equal(2, RMDeserializeMeshThreaded.finishedOperations);
     }
+
+    [Theory]
+    [InlineData(0.0, true)]       // no time: one completion per frame, and the load still moves
+    [InlineData(10_000.0, false)] // time to spare: every finished job in one frame
+    public void CompletionsOfAFrameStopAtTheFrameBudget(double budget, bool oneAtATime)
+    {
+        var previous = RMJobSchedule.FrameBudgetMilliseconds;
+        RMJobSchedule.FrameBudgetMilliseconds = budget;
+        try
+        {
+            var completed = 0;
+            var schedule = Schedule();
+            for (int i = 0; i < 5; i++) schedule.AddJob(() => { }, _ => completed++, null);
+            schedule.Start();
+            schedule.Step(); // launches the workers (and may see a job that already ended)
+            Assert.True(completed <= (oneAtATime ? 1 : 5));
+            Assert.True(schedule.WaitForWork(Guard));
+            while (completed < 5)
+            {
+                int before = completed;
+                schedule.Step();
+                Assert.Equal(oneAtATime ? before + 1 : 5, completed);
+            }
+            Assert.True(schedule.IsStopped); // all done: it stopped
+        }
+        finally
+        {
+            RMJobSchedule.FrameBudgetMilliseconds = previous;
+        }
+    }
 }

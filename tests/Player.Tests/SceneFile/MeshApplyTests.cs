@@ -78,15 +78,48 @@ public sealed class MeshApplyTests : IDisposable
         foreach (var n in mesh.Normals) Assert.True(Vector3.Distance(Vector3.UnitY, n) < 1e-5f || Vector3.Distance(-Vector3.UnitY, n) < 1e-5f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutTangentsTheMeshGetsOneEntryPerVertexAndTheLoadIsToldOnce(bool handOver)
+    {
+        int Warnings() => _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text == "No Tangents! recalculating ... force: False");
+        Mesh Apply()
+        {
+            var mesh = new Mesh();
+            var data = Quad();
+            data.tangents = null;
+            data.mesh = mesh;
+            Assert.True(handOver ? data.HandOverToMesh() : data.ApplyToMesh(mesh));
+            return mesh;
+        }
+
+        using (Codec(false, false))
+        {
+            Assert.Equal(4, Apply().Tangents.Length);
+            Assert.Equal(4, Apply().Tangents.Length);
+            Assert.Equal(1, Warnings());
+        }
+        // The next load tells it again.
+        using (Codec(false, false)) Apply();
+        Assert.Equal(2, Warnings());
+    }
+
     [Fact]
-    public void WithoutTangentsTheMeshGetsOneEntryPerVertex()
+    public void HandOverGivesTheDecodedArraysToTheMeshAndLetsGoOfThem()
     {
         var data = Quad();
-        data.tangents = null;
+        data.boneWeights = [new RMBoneWeight { boneIndex0 = 1, weight0 = 1 }, default, default, default];
+        data.bindposes = [Matrix4x4.Identity];
         var mesh = new Mesh();
-        Assert.True(data.ApplyToMesh(mesh));
-        Assert.Equal(4, mesh.Tangents.Length);
-        Assert.True(_log.Contains(LogLevel.Warning, "No Tangents! recalculating ... force: False"));
+        data.mesh = mesh;
+        var vertices = data.vertices;
+        Assert.True(data.HandOverToMesh());
+        Assert.Equal(vertices, mesh.Vertices);
+        Assert.Null(data.vertices); // the data lets go of what the mesh now owns
+        Assert.Equal(1, mesh.BoneWeights[0].BoneIndex0);
+        Assert.Equal(1f, mesh.BoneWeights[0].Weight0);
+        Assert.Single(mesh.BindPoses);
     }
 
     [Fact]

@@ -310,7 +310,7 @@ public class PayloadReaderTests
         int clip = b.AddAsset("spin", "AnimationClip", RMPayloadWriter.AnimationClip(WrapMode.Loop, new Bounds(Vector3.One, new Vector3(2, 2, 2)), new[]
         {
             new RMPayloadWriter.Curve("", "localEulerAngles.y", "Transform", new[] { new Keyframe(0, 0), new Keyframe(2, 360) }, WrapMode.Loop, WrapMode.PingPong),
-            new RMPayloadWriter.Curve("child/leaf", "m_Intensity", "UnityEngine.Light", new[] { new Keyframe(0, 1, 0, 0) }),
+            new RMPayloadWriter.Curve("child/leaf", "m_Intensity", "Vendor.Light", new[] { new Keyframe(0, 1, 0, 0) }),
             new RMPayloadWriter.Curve("x", "y", "NoSuchComponent", Array.Empty<Keyframe>()),
         }));
         var got = Collect(clip);

@@ -90,6 +90,45 @@ public class OrientationTests
         Assert.False(screen.AutorotateToPortrait || screen.AutorotateToPortraitUpsideDown || screen.AutorotateToLandscapeLeft || screen.AutorotateToLandscapeRight);
     }
 
+    public static TheoryData<string, (int w, int h)[], string[]> WindowShapes => new()
+    {
+        { "wide to tall", [(1280, 720), (720, 1280)], ["Portrait"] },
+        { "tall to wide", [(720, 1280), (1280, 720)], ["LandscapeLeft"] },
+        { "tall and back", [(1280, 720), (600, 900), (1280, 720)], ["Portrait", "LandscapeLeft"] },
+        { "wider or narrower, still wide", [(1280, 720), (800, 700), (1920, 1080)], [] },
+        { "square is not tall", [(1280, 720), (700, 700)], [] },
+        { "starts tall, stays tall", [(720, 1280), (700, 1000)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void A_window_that_changes_from_wide_to_tall_or_back_reports_event_1002_once(string _, (int w, int h)[] sizes, string[] expected)
+    {
+        using var w = new PlayerWorld();
+        var screen = w.World.Screen;
+        screen.SetSize(sizes[0].w, sizes[0].h);
+        QelApi.CreateIfNeccessary();
+        w.Step(2);
+        foreach (var (width, height) in sizes.Skip(1))
+        {
+            screen.SetSize(width, height);
+            w.Step(3);
+        }
+        Assert.Equal(expected, OrientationEvents(w));
+    }
+
+    [Fact]
+    public void A_window_made_tall_while_portrait_is_preferred_reports_the_turn_once()
+    {
+        using var w = new PlayerWorld();
+        var api = QelApi.CreateIfNeccessary();
+        api.setPreferredOrientation("Portrait");
+        w.Step(3);
+        w.World.Screen.SetSize(720, 1280);
+        w.Step(3);
+        Assert.Equal(["Portrait"], OrientationEvents(w));
+    }
+
     [Fact]
     public void A_window_that_cannot_turn_is_asked_but_no_turn_is_reported()
     {

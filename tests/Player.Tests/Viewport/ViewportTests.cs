@@ -37,6 +37,28 @@ public class ViewportTests
         Assert.Equal(new Rect(ex, ey, ew, eh), result);
     }
 
+    [Theory]
+    [InlineData(null, "{0, 800, 0, 800}", 800, 0, 0, 1920)]
+    [InlineData(null, "{2000, 0, 0, 0}", 0, 0, 1080, 0)]
+    [InlineData(null, "{1500, 0, 1500, 0}", 0, 1500, 1080, 0)]
+    [InlineData(null, "{0, 2000, 0, 0}", 1080, 0, 0, 1920)]
+    [InlineData("{-100, -50, 500, 500}", null, 0, 0, 500, 500)]
+    [InlineData("{2000, 3000, 100, 100}", null, 1080, 1920, 100, 100)]
+    [InlineData("{100, 100, 500, 500}", "{600, 0, 0, 0}", 100, 100, 500, 0)]
+    public void The_final_viewport_keeps_its_corner_on_the_screen_and_no_size_below_zero(
+        string? custom, string? insets, float ex, float ey, float ew, float eh)
+    {
+        using var w = new PlayerWorld();
+        var api = Api(w);
+        if (custom != null) api.setViewport(custom);
+        if (insets != null) api.setStandardViewportOffset(insets);
+        w.Step(40);
+
+        Assert.Equal(new Rect(ex, ey, ew, eh), QelApi.Viewport);
+        var fraction = QelApi.ViewportFraction();
+        Assert.True(fraction.X is >= 0f and <= 1f && fraction.Y is >= 0f and <= 1f && fraction.Width >= 0f && fraction.Height >= 0f, fraction.ToString());
+    }
+
     [Fact]
     public void The_final_viewport_is_the_screen_every_frame()
     {

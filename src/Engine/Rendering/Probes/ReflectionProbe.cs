@@ -77,4 +77,8 @@ public class ReflectionProbe : Behaviour
 
     // Pending captures are made after the frame's cameras have drawn.
     protected internal override void OnPostRender() => ReflectionProbeCapture.Complete(this);
+
+    internal override void EngineEnable() => Node.World.ProbeList.Add(this);
+
+    internal override void EngineDisable() => Node.World.ProbeList.Remove(this);
 }

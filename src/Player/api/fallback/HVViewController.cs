@@ -255,13 +255,8 @@ public class HVViewController : QelNavigationHandler
 
     static void Send(string command, string? parameter)
     {
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
+        if (QelHostCommands.Send(command, parameter) == QelCommandResult.NoApi)
             Qel.LogError("no API object to send " + command + " to");
-            return;
-        }
-        api.Node.SendMessage(command, parameter, true);
     }
 
     public override void didTriggerEvent(QelApi.Event eventCode, string? param)

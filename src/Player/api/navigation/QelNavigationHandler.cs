@@ -30,6 +30,8 @@ public class QelNavigationHandler : HVBaseBehaviour, IQelApiCallback
 
     public string lastLayout => _lastLayout;
 
+    static QelNavigationHandler() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     protected override void DidCreate()
@@ -169,13 +171,8 @@ public class QelNavigationHandler : HVBaseBehaviour, IQelApiCallback
 
     static void SendCommand(string command, string? parameter)
     {
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
+        if (QelHostCommands.Send(command, parameter) == QelCommandResult.NoApi)
             Qel.LogError("Navigation: no API object to send " + command + " to");
-            return;
-        }
-        api.Node.SendMessage(command, parameter, true);
     }
 
     public virtual void didChangeLayout(string newLayoutName)

@@ -152,6 +152,8 @@ public sealed class HVARHitDetector : Behaviour
         if (_shared == this) _shared = null;
     }
 
+    static HVARHitDetector() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _lastHit = null;

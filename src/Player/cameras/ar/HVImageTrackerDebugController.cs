@@ -21,9 +21,9 @@ public class HVImageTrackerDebugController : Behaviour
         if (camera != null) camera.CurrentAlignment = alignment;
     }
 
-    public void SetLifesize() => Node.Find(nameof(QelApi))?.SendMessage("setLifesizeForOnTable", null, requireReceiver: false);
+    public void SetLifesize() => QelHostCommands.Send("setLifesizeForOnTable", null);
 
-    public void SetOnTable() => Node.Find(nameof(QelApi))?.SendMessage("unsetLifesizeForOnTable", null, requireReceiver: false);
+    public void SetOnTable() => QelHostCommands.Send("unsetLifesizeForOnTable", null);
 
     /// <summary>The five lines of the readout.</summary>
     public string ReadoutText()

@@ -97,12 +97,11 @@ public class HVImageTrackerOnTableCamera : QelAbstractOnTableCamera
     /// <summary>The life-size and on-table scales from the printed marker size, sent as commands to the API.</summary>
     void updateScale()
     {
-        var api = Node.Find(nameof(QelApi));
         var markerSize = QelApi.ProjectionMarkerSize;
-        if (api == null || markerSize == 0) return;
-        api.SendMessage("setLifesizeScale", Text(100f / markerSize), requireReceiver: false);
+        if (QelApi.sharedApi == null || markerSize == 0) return;
+        QelHostCommands.Send("setLifesizeScale", Text(100f / markerSize));
         if (QelApi.mainScene is { } scene)
-            api.SendMessage("setOnTableScale", Text(20f / markerSize * (scene.defaultScaleForProjection / 100f)), requireReceiver: false);
+            QelHostCommands.Send("setOnTableScale", Text(20f / markerSize * (scene.defaultScaleForProjection / 100f)));
     }
 
     static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);

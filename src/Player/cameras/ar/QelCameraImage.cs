@@ -117,5 +117,7 @@ public class QelCameraImage : Behaviour
         if (_shared == this) _shared = null;
     }
 
+    static QelCameraImage() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 }

@@ -126,6 +126,8 @@ public class QelSensors
         return QuaternionUtil.LookRotation(forward, up);
     }
 
+    static QelSensors() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _deviceAttitude = Matrix4.Identity;

@@ -21,6 +21,8 @@ public class HVVRCamera : Behaviour
 
     public static HVVRCamera? shared => Exists(_shared) ? _shared : null;
 
+    static HVVRCamera() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     /// <summary>The node of its engine camera, or none.</summary>

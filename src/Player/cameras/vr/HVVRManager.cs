@@ -61,19 +61,14 @@ public class HVVRManager : Behaviour
 
     public static bool vrEnabled { get => _vrEnabled; set => _vrEnabled = value; }
 
+    static HVVRManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _vrEnabled = false;
         _shared = null;
     }
 
-    /// <summary>Resets the class-level state of the whole headset mode: manager, rig camera and gaze detector.</summary>
-    internal static void ResetVRClassState()
-    {
-        ResetClassState();
-        HVVRCamera.ResetClassState();
-        QelGazeDetector.ResetClassState();
-    }
 
     public bool hasRig => Exists(cameraParentTransform);
 

@@ -42,6 +42,8 @@ public class QelGazeDetector : Behaviour
         }
     }
 
+    static QelGazeDetector() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _followTransform = null;

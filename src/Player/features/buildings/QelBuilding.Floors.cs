@@ -53,9 +53,9 @@ public partial class QelBuilding
         {
             var floor = list[i];
             if (!Exists(floor) || floor == newFloor) continue;
-            if (!floor!.SetMode(QelBuildingMode.EXTERIOR, i - newIndex)) return false;
+            if (!floor!.SetModeGuarded(QelBuildingMode.EXTERIOR, i - newIndex)) return false;
         }
-        return newFloor!.SetMode(mode, 0);
+        return newFloor!.SetModeGuarded(mode, 0);
     }
 
     /// <summary>Shows the building from outside: no open floor, every container on, every floor's click area ready.</summary>
@@ -76,7 +76,7 @@ public partial class QelBuilding
         foreach (var floor in floors ?? [])
         {
             if (!Exists(floor)) continue;
-            if (!floor!.SetMode(floorMode, 0)) return;
+            if (!floor!.SetModeGuarded(floorMode, 0)) return;
             var clickable = floor.clickable;
             if (clickable == null) Qel.LogError(floor.Node.Name + ": no QelClickable setup", this);
             else clickable.Enabled = true;

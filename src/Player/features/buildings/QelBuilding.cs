@@ -49,6 +49,8 @@ public partial class QelBuilding : Behaviour, IRMValidatable, ICloneHook
     /// <summary>Stands in for the platform in tests; null means the platform the player runs on.</summary>
     internal static QelTargetPlatform? platformOverride;
 
+    static QelBuilding() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => platformOverride = null;
 
     // ---- properties ----

@@ -15,10 +15,11 @@ public class QelBuildingController : Behaviour, IQelApiCallback
     static QelBuildingController? _sharedController;
     QelBuilding? _building;
 
+    static QelBuildingController() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _sharedController = null;
-        QelBuilding.ResetClassState();
     }
 
     /// <summary>The controller, found or created on its own root node on first use; never null.</summary>
@@ -217,17 +218,17 @@ public class QelBuildingController : Behaviour, IQelApiCallback
 
     public void didActivateTrigger(QelTrigger.Type triggerType, string triggerId, bool layoutChange)
     {
-        if (triggerType == QelTrigger.Type.EGO) activeFloor?.SetMode(QelBuildingMode.INTERIOR, 0);
+        if (triggerType == QelTrigger.Type.EGO) activeFloor?.SetModeGuarded(QelBuildingMode.INTERIOR, 0);
     }
 
 
     public void didEnterContext(QelApi.Context context)
     {
-        if (context == QelApi.Context.Ego) activeFloor?.SetMode(QelBuildingMode.INTERIOR, 0);
+        if (context == QelApi.Context.Ego) activeFloor?.SetModeGuarded(QelBuildingMode.INTERIOR, 0);
     }
 
     public void didExitContext(QelApi.Context context)
     {
-        if (context == QelApi.Context.Ego) activeFloor?.SetMode(QelBuildingMode.FLOORPLAN, 0);
+        if (context == QelApi.Context.Ego) activeFloor?.SetModeGuarded(QelBuildingMode.FLOORPLAN, 0);
     }
 }

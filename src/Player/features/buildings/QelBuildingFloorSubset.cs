@@ -115,7 +115,7 @@ public class QelBuildingFloorSubset
                 node.Transform.Position = _transform.Position;
                 node.Transform.Rotation = _transform.Rotation;
             }
-            if (part != null && !part.SetMode(newMode, 0)) return false;
+            if (part != null && !part.SetModeGuarded(newMode, 0)) return false;
         }
         bool own = newMode == mode;
         allGeometry.RemoveAll(n => !EngineObject.Exists(n));

@@ -39,6 +39,31 @@ public class QelBuildingPart : Behaviour, IRMValidatable, ICloneHook
 
     public bool SetMode(QelBuildingMode newMode) => SetMode(newMode, 0);
 
+    bool _switching;
+
+    /// <summary>
+    /// <see cref="SetMode(QelBuildingMode, int)"/> as the building and the subsets call it. A part that is met again
+    /// while it is being switched (it shares itself, or two parts share each other) would recurse without end: the
+    /// cycle is cut there with an error, and the switch goes on.
+    /// </summary>
+    internal bool SetModeGuarded(QelBuildingMode newMode, int floorOffset)
+    {
+        if (_switching)
+        {
+            Qel.LogError(Node.Name + ": the part is reached again through its own shared geometry; the cycle is cut here", this);
+            return true;
+        }
+        _switching = true;
+        try
+        {
+            return SetMode(newMode, floorOffset);
+        }
+        finally
+        {
+            _switching = false;
+        }
+    }
+
     /// <summary>
     /// Shows the subset of <paramref name="newMode"/>; a positive offset (the part lies above the open floor) hides
     /// the exterior. False, with an error, when the part is not set up: the caller stops there.

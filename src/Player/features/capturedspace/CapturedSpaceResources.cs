@@ -27,7 +27,8 @@ internal static class CapturedSpaceResources
         root.AddComponent<QelCapturedSpacePano>();
     }
 
-    static readonly Lazy<Mesh> HalvesMesh = new(() => BuildHalves(48, 24, 5f));
+    // The sphere stays well inside any room, so the model's depth-only occluder never cuts holes into the panorama.
+    static readonly Lazy<Mesh> HalvesMesh = new(() => BuildHalves(48, 24, 1f));
 
     /// <summary>Two sub-meshes: yaw -180 to 0 and 0 to 180 degrees, each with u running 0 to 1 over its half.</summary>
     internal static Mesh BuildHalves(int columns, int rows, float radius)

@@ -149,5 +149,7 @@ public class HVCrossSectionManager : HVBaseBehaviour
     static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
+    static HVCrossSectionManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 }

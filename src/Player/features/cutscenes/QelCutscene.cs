@@ -28,6 +28,8 @@ public partial class QelCutscene : HVBaseBehaviour
     static Dictionary<string, QelCutscene>? _registeredCutscenes;
     static QelCutscene? _activeCutscene;
 
+    static QelCutscene() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _registeredCutscenes = null;
@@ -211,9 +213,9 @@ public partial class QelCutscene : HVBaseBehaviour
         _paused = false;
         if (!string.IsNullOrEmpty(layoutDuringPlayback))
         {
-            var api = QelApi.sharedApi;
-            if (api != null) api.SendMessage("setSceneLayout", layoutDuringPlayback);
-            else LogWarning("no API object to take the layout " + layoutDuringPlayback);
+            var origin = QelCommandOrigin.FromScene(QelUtil.GetNodePath(this), null);
+            if (QelHostCommands.Send("setSceneLayout", layoutDuringPlayback, origin) == QelCommandResult.NoApi)
+                LogWarning("no API object to take the layout " + layoutDuringPlayback);
         }
         SceneOf(CutAt(0))?.Warmup();
         QelApi.DidTriggerEvent(QelApi.Event.CUTSCENE_PLAY, Node.Name);

@@ -101,6 +101,8 @@ public class QelExplodePartManager : Behaviour
         }
     }
 
+    static QelExplodePartManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _shared = null;

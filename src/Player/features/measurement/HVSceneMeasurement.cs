@@ -162,5 +162,7 @@ public class HVSceneMeasurement : HVBaseBehaviour
         if (Exists(_surface)) _surface!.Measure();
     }
 
+    static HVSceneMeasurement() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 }

@@ -25,12 +25,14 @@ public class Basic360Feature
         public List<Basic360Annotation?>? annotations;
     }
 
-    /// <summary>A hotspot of a stop; the coordinates are decimal numbers written as text, each from -1 to 1.</summary>
+    /// <summary>A hotspot of a stop; the coordinates are decimal numbers (as numbers or as text), each from -1 to 1.</summary>
     public class Basic360Annotation
     {
         public string? title { get; set; }
         public string? uid { get; set; }
+        [System.Text.Json.Serialization.JsonConverter(typeof(NumberOrTextConverter))]
         public string? x_coor { get; set; }
+        [System.Text.Json.Serialization.JsonConverter(typeof(NumberOrTextConverter))]
         public string? y_coor { get; set; }
     }
 }

@@ -154,6 +154,8 @@ public partial class HVBasic360Geometry : Behaviour
     static Texture2D? _icon;
     static readonly Dictionary<string, Texture2D?> _slots = new(StringComparer.Ordinal);
 
+    static HVBasic360Geometry() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         cachedImages = null;

@@ -22,6 +22,8 @@ public partial class HVBasic360Manager : Behaviour, IQelApiCallback
     public Node? basic360ViewSceneGO;
     public HVBasic360Geometry? basic360Geometry;
 
+    static HVBasic360Manager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     public static HVBasic360Manager shared

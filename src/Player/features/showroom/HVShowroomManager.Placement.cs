@@ -26,8 +26,8 @@ public partial class HVShowroomManager
 
     IEnumerator _showProduct(string datFilePath, string hierarchyPath, bool deactivateLights, string token)
     {
-        while (_isLoadingModel) yield return null;
-        while (!_didFinishSceneLoad) yield return null;
+        yield return WaitAtLoadGate("product " + datFilePath + " for " + hierarchyPath,
+            () => _isLoadingModel, () => !_didFinishSceneLoad);
 
         _currentHierarchyPath = hierarchyPath;
         _currentDatFilePath = datFilePath;
@@ -159,6 +159,30 @@ public partial class HVShowroomManager
         return null;
     }
 
+    // ---- the load gate ----
+
+    const float k_GateWarningSeconds = 10f;
+
+    /// <summary>Waits, a frame at a time, while each condition in turn holds; a wait of over 10 s is logged once.</summary>
+    static IEnumerator WaitAtLoadGate(string what, params Func<bool>[] blockers)
+    {
+        float waited = 0f;
+        bool warned = false;
+        foreach (var blocked in blockers)
+        {
+            while (blocked())
+            {
+                if (!warned && waited > k_GateWarningSeconds)
+                {
+                    Engine.Log.Warning("Showroom: the " + what + " has waited " + k_GateWarningSeconds + " s at the load gate; is the host's DoneLoadingProductInShowroom missing?");
+                    warned = true;
+                }
+                yield return null;
+                waited += World.Current.Time.DeltaTime;
+            }
+        }
+    }
+
     // ---- C. camera re-framing ----
 
     void ReframeCamera(float farClip)
@@ -166,6 +190,7 @@ public partial class HVShowroomManager
         var touch = QelAbstractTouchCamera.shared;
         var main = QelApi.mainScene;
         if (touch == null || main == null) return;
+        _clipsBeforeShowroom ??= new ClipPlanes(QelApi.CameraFarClip, QelApi.CameraNearClip, touch, touch.minClip, touch.maxClip);
         touch.ClearAllPivots();
         touch.PushCameraPivot(main);
         QelAbstractTouchCamera.updateSettingsFromPivot = true;
@@ -188,10 +213,9 @@ public partial class HVShowroomManager
 
     IEnumerator _addContainerModelToPath(string datFilePath, string hierarchyPath, string anchorPath, bool deactivateLights)
     {
-        while (!_usedHierarchyPaths.ContainsKey(hierarchyPath)) yield return null;
-        while (_isLoadingModel) yield return null;
-        while (_isloadingContainerModel) yield return null;
-        while (!_didFinishSceneLoad) yield return null;
+        yield return WaitAtLoadGate("container " + datFilePath + " for " + hierarchyPath,
+            () => !_usedHierarchyPaths.ContainsKey(hierarchyPath), () => _isLoadingModel,
+            () => _isloadingContainerModel, () => !_didFinishSceneLoad);
 
         _currentHierarchyPath = hierarchyPath;
         _currentDatFilePath = datFilePath;
@@ -246,6 +270,12 @@ public partial class HVShowroomManager
         if (imagePath.Contains(',') || hierarchyPath.Contains(','))
         {
             ReportError("Could not apply " + imagePath + " to " + hierarchyPath + " because a path contains ','");
+            yield break;
+        }
+        // Only a picture file is handed on: a device or a folder would be reported loaded and then never load.
+        if (!ImageDecoder.IsImageFile(imagePath, out var notAnImage))
+        {
+            ReportError("Could not apply " + imagePath + " to " + hierarchyPath + " because " + notAnImage);
             yield break;
         }
         var target = getParentTransformForPath(hierarchyPath);

@@ -33,6 +33,10 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     public float camFarClip = -1f;
     public float camNearClip = 0.01f;
 
+    // The clip planes in force before the showroom first re-framed the camera; the end puts them back.
+    sealed record ClipPlanes(float far, float near, QelAbstractTouchCamera camera, float minClip, float maxClip);
+    ClipPlanes? _clipsBeforeShowroom;
+
     HVRenderSettings? _roomRenderSettings;
     HVScene? _roomHVScene;
 
@@ -299,12 +303,25 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         _usedHierarchyPaths = new(StringComparer.Ordinal);
         _highlightedObjects = new(StringComparer.Ordinal);
         SendToApi("destroyAllCachedTextures", null);
+        RestoreClipPlanes();
         QelApi.sharedApi?.UnregisterEventListener(this);
         if (_shared == this) _shared = null;
         var own = Node;
         Destroy(this);
         // The manager's own node has no other use; it goes with its component.
         Destroy(own);
+    }
+
+    void RestoreClipPlanes()
+    {
+        if (_clipsBeforeShowroom is not { } before) return;
+        _clipsBeforeShowroom = null;
+        QelApi.CameraFarClip = before.far;
+        QelApi.CameraNearClip = before.near;
+        if (!Exists(before.camera)) return;
+        before.camera.minClip = before.minClip;
+        before.camera.maxClip = before.maxClip;
+        before.camera.UpdateClip();
     }
 
     static void DestroyIfAlive(Node? node)
@@ -323,13 +340,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     /// <summary>Sends a command by name to the API node, as a scene or a host would.</summary>
     static void SendToApi(string command, string? parameter)
     {
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
-            Qel.LogError("no API object for " + command);
-            return;
-        }
-        api.Node.SendMessage(command, parameter, false);
+        if (QelHostCommands.Send(command, parameter) == QelCommandResult.NoApi) Qel.LogError("no API object for " + command);
     }
 
     /// <summary>Logs the text as an error and sends it with the showroom's error event.</summary>
@@ -339,12 +350,12 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         QelApi.DidTriggerEvent(QelApi.Event.SHOWROOM_ERROR, text);
     }
 
+    static HVShowroomManager() => ClassState.Register(ResetClassState);
+
     /// <summary>Forgets the feature's class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {
         _shared = null;
         _isLoadingModel = false;
-        HVShowroomProduct.ResetClassState();
-        HVVirtualShowroomManager.ResetClassState();
     }
 }

@@ -81,5 +81,7 @@ public class HVShowroomProduct : HVBaseBehaviour
     /// <summary>A mouse or touch press that began on the collider was released, wherever the pointer is now.</summary>
     public void OnMouseUp() => SelectProduct();
 
+    static HVShowroomProduct() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => idCounter = 0;
 }

@@ -89,9 +89,7 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
         }
         _currentRoomModelDatFilePath = path;
         _isLoadingRoomModel = true;
-        var api = QelApi.sharedApi;
-        if (api == null) Qel.LogError("no API object for loadScene");
-        else api.Node.SendMessage("loadScene", "LoadFromStream," + path, false);
+        if (QelHostCommands.Send("loadScene", "LoadFromStream," + path) == QelCommandResult.NoApi) Qel.LogError("no API object for loadScene");
     }
 
     public void didLoadScene(string sceneId)
@@ -210,7 +208,7 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
         StopAllRoutines();
         QelApi.DidTriggerEvent(QelApi.Event.VIRTUAL_SHOWROOM_STOPPED, "");
         var api = QelApi.sharedApi;
-        api?.Node.SendMessage("unloadScene", null, false);
+        if (api != null) QelHostCommands.Send("unloadScene", null);
         api?.UnregisterEventListener(this);
         if (_shared == this) _shared = null;
         var node = Node;
@@ -224,6 +222,8 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
         if (_shared == this) _shared = null;
     }
 
+
+    static HVVirtualShowroomManager() => ClassState.Register(ResetClassState);
 
     internal static void ResetClassState() => _shared = null;
 }

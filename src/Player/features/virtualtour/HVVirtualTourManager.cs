@@ -34,6 +34,8 @@ public partial class HVVirtualTourManager : Behaviour, IQelApiCallback
 
     public bool isTourFinished => _isTourFinished;
 
+    static HVVirtualTourManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _shared = null;
 
     /// <summary>The manager; one is made when there is none.</summary>

@@ -33,6 +33,8 @@ public class HVAnimationTrigger : QelTrigger
 
     static Dictionary<Animation, HVAnimationTrigger>? _lastPlayedClipByAnimation;
 
+    static HVAnimationTrigger() => ClassState.Register(ResetClassState);
+
     internal static new void ResetClassState() => _lastPlayedClipByAnimation = null;
 
     public static IReadOnlyDictionary<Animation, HVAnimationTrigger> lastPlayedClipByAnimation =>

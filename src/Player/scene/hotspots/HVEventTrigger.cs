@@ -101,14 +101,9 @@ public class HVEventTrigger : QelTrigger
         base.TriggerAction(byHuman);
         ReportActivation(false);
         if (string.IsNullOrEmpty(sendAction)) return;
-        var api = QelApi.sharedApi;
-        if (api == null)
-        {
-            Qel.LogError(Name + ": no API object to send '" + sendAction + "' to");
-            return;
-        }
-        // Sent as a host command: a name the API object does not answer gets the engine's no-receiver error.
-        api.Node.SendMessage(sendAction!, sendParameter, true);
+        // Sent as a host command, under the rules for scene content: a name that is no host command is logged.
+        var origin = QelCommandOrigin.FromScene(_objectPath ?? QelUtil.GetNodePath(this), Exists(scene) ? scene : null);
+        QelHostCommands.Send(sendAction!, sendParameter, origin);
     }
 
     /// <summary>A node "HVEventHotspot" under the first scene root found, with an event hotspot on it.</summary>

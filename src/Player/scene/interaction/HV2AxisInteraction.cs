@@ -43,6 +43,8 @@ public class HV2AxisInteraction : DualAxisInteraction
 
     public AnimationState? axis2State => _axis2State;
 
+    static HV2AxisInteraction() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => s_shared = null;
 
     protected override IEnumerator? StartRoutine()

@@ -57,6 +57,8 @@ public class HVLightmapContainer : HVBaseBehaviour, IQelApiCallback
 
     public bool isHidden => _isHidden;
 
+    static HVLightmapContainer() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _active = null;

@@ -28,5 +28,7 @@ public class QelLightmapManager : HVBaseBehaviour
         s_instance = new Node(k_NodeName).AddComponent<QelLightmapManager>();
     }
 
+    static QelLightmapManager() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => s_instance = null;
 }

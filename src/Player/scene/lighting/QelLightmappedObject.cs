@@ -42,6 +42,8 @@ public class QelLightmappedObject : HVBaseBehaviour
 
     public IReadOnlyList<int> loadedIndices => _loadedIndices;
 
+    static QelLightmappedObject() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _allLightmappedObjects.Clear();

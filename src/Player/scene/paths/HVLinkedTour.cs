@@ -29,6 +29,8 @@ public class HVLinkedTour : HVBaseBehaviour, IQelMetaObject, IRMValidatable
     static Vector3 _positionOfLastStop;
     static int s_activating;
 
+    static HVLinkedTour() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         s_activating = 0;

@@ -43,6 +43,8 @@ public class HVExternalTexture : HVBaseBehaviour, IQelMetaObject
     bool _started;
     RoutineHandle? _startRoutine;
 
+    static HVExternalTexture() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _willLoadHighresTexture = 0;
 
     /// <summary>

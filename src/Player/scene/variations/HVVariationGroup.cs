@@ -40,6 +40,8 @@ public class HVVariationGroup : HVBaseBehaviour, IQelMetaObject
     /// <summary>A hide with transitions is waiting to deactivate the node.</summary>
     public bool hidePending => _hidePending;
 
+    static HVVariationGroup() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _groups = null;
 
     protected override void DidCreate()

@@ -37,6 +37,8 @@ public class QelVariationManager : HVBaseBehaviour
         set => _activeStyle = value;
     }
 
+    static QelVariationManager() => ClassState.Register(ResetClassState);
+
     /// <summary>Forgets the manager, the toggles and the groups (process reset, tests).</summary>
     internal static void ResetClassState()
     {
@@ -44,8 +46,6 @@ public class QelVariationManager : HVBaseBehaviour
         _toggles = null;
         _activeGroup = null;
         _activeStyle = null;
-        HVVariationGroup.ResetClassState();
-        HVExternalTexture.ResetClassState();
     }
 
     /// <summary>Activates the first listed group whose node has exactly this name.</summary>

@@ -75,6 +75,8 @@ public class HVPreserveLightmapUVs : Behaviour
         }
     }
 
+    static HVPreserveLightmapUVs() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         Instances.Clear();

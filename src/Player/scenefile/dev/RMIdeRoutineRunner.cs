@@ -18,6 +18,8 @@ public class RMIdeRoutineRunner
     /// <summary>The number of routines still listed.</summary>
     public int count => _routines.Count;
 
+    static RMIdeRoutineRunner() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _instance = null;

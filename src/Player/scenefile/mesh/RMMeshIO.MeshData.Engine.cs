@@ -110,15 +110,19 @@ public abstract partial class RMMeshIO
             if (!hasNormals || calculateNormals) target.RecalculateNormals();
             if (!hasTangents || calculateTangents)
             {
-                Engine.Log.Warning("No Tangents! recalculating ... force: " + (calculateTangents ? "True" : "False"));
+                WarnNoTangents(calculateTangents);
                 // One entry per vertex; the renderer does not use tangents, so they are left zero.
                 target.Tangents = new Vector4[n];
             }
             if (generateBounds) target.RecalculateBounds();
-            target.BoneWeights = boneWeights is null ? Array.Empty<BoneWeight>() : MemoryMarshal.Cast<RMBoneWeight, BoneWeight>(boneWeights).ToArray();
-            target.BindPoses = bindposes is null ? Array.Empty<Matrix4>() : Array.ConvertAll(bindposes, ToMatrix4);
+            SetBones(target);
             return true;
         }
+
+        /// <summary>The skinning arrays in the engine's types: converted once, then owned by the mesh.</summary>
+        private void SetBones(Mesh target) =>
+            target.SetBoneData(boneWeights is null ? null : MemoryMarshal.Cast<RMBoneWeight, BoneWeight>(boneWeights).ToArray(),
+                bindposes is null ? null : Array.ConvertAll(bindposes, ToMatrix4));
 
         private static bool Channel(Array? channel, int n, string meshName, string label)
         {

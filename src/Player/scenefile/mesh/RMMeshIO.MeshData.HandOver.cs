@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine;
 
 namespace ruvamo.serializer;
@@ -22,7 +21,8 @@ public abstract partial class RMMeshIO
             if (n >= k_MAX_VERTICES || (subMeshCount > 0 && triangles is null)) return ApplyToMesh();
             target!.Clear();
             target.Bounds = bounds;
-            var tangentsToUse = hasTangents ? tangents : null;
+            // Without tangents the mesh still gets one (zero) entry per vertex, made once and handed over.
+            var tangentsToUse = hasTangents ? tangents : new Vector4[n];
             if (!target.SetVertexData(verts, hasNormals ? normals : null, tangentsToUse, Fit(uv, n), Fit(uv2, n)))
                 return ApplyToMesh();
             var tris = triangles ?? Array.Empty<int[]>();
@@ -30,13 +30,8 @@ public abstract partial class RMMeshIO
             for (int i = 0; i < tris.Length; i++)
                 if (!target.SetTriangleData(tris[i] ?? Array.Empty<int>(), i, false)) return ApplyToMesh();
             if (!hasNormals) target.RecalculateNormals();
-            if (!hasTangents)
-            {
-                Engine.Log.Warning("No Tangents! recalculating ... force: False");
-                target.Tangents = new Vector4[n];
-            }
-            target.BoneWeights = boneWeights is null ? Array.Empty<BoneWeight>() : MemoryMarshal.Cast<RMBoneWeight, BoneWeight>(boneWeights).ToArray();
-            target.BindPoses = bindposes is null ? Array.Empty<Matrix4>() : Array.ConvertAll(bindposes, ToMatrix4);
+            if (!hasTangents) WarnNoTangents(false);
+            SetBones(target);
             vertices = null;
             normals = null;
             tangents = null;

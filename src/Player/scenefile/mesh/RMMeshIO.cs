@@ -66,12 +66,22 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         RMMeshIO.optimizeMeshes = optimizeMeshes;
         RMMeshIO.logTime = logTime;
         _totalSeconds = 0;
+        _tangentsWarned = 0;
         apiVersion = RMFormatVersion.Latest;
     }
 
     public static string LogSettings() =>
         string.Format("[RMMeshIO]\nOptimize Meshs: {0}\nSkip Normals: {1}\nSkip Tangents: {2}",
             optimizeMeshes ? "True" : "False", skipNormals ? "True" : "False", skipTangents ? "True" : "False");
+
+    private static int _tangentsWarned;
+
+    /// <summary>Meshes without tangents are told once per load (from <see cref="Begin"/>), not once per mesh.</summary>
+    internal static void WarnNoTangents(bool force)
+    {
+        if (Interlocked.Exchange(ref _tangentsWarned, 1) == 0)
+            Engine.Log.Warning("No Tangents! recalculating ... force: " + (force ? "True" : "False"));
+    }
 
     public static void End()
     {

@@ -179,6 +179,8 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         if (_load is { } load) load.assetLoadThreads--;
     }
 
+    static RMDeserializer() => ClassState.Register(ResetClassState);
+
     /// <summary>Stops any load and its mesh jobs and forgets the class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {

@@ -5,7 +5,7 @@ namespace ruvamo.serializer;
 
 /// <summary>
 /// Maps the component type names stored in animation curves to component classes of the engine or the kit.
-/// A name may carry a namespace ("Engine.Transform", "UnityEngine.Light"); only its last part counts.
+/// A name may carry a namespace ("Engine.Transform", "Vendor.Light"); only its last part counts.
 /// </summary>
 public static class RMComponentTypes
 {

@@ -58,6 +58,20 @@ public sealed class RMJobSchedule
         if (autostart) Start();
     }
 
+    /// <summary>
+    /// Main-thread time per frame for running completions (a load's mesh hand-overs), in milliseconds: past it the
+    /// rest wait for the next frame, so a big load spreads its hand-over over frames. At least one completion runs
+    /// per frame whatever the budget.
+    /// </summary>
+    public static double FrameBudgetMilliseconds
+    {
+        get => _frameBudgetMilliseconds;
+        set => _frameBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : DefaultFrameBudgetMilliseconds;
+    }
+
+    public const double DefaultFrameBudgetMilliseconds = 4;
+    private static double _frameBudgetMilliseconds = DefaultFrameBudgetMilliseconds;
+
     /// <summary>Reads a stored integer setting (key, default). Set by the kit before the first schedule is made.</summary>
     public static Func<string, int, int>? Settings { get; set; }
 
@@ -184,16 +198,21 @@ public sealed class RMJobSchedule
     }
 
     /// <summary>
-    /// One frame of the schedule on the main thread: launches workers while work waits, runs every finished
-    /// job's completion in the order the work ended, and stops the schedule when it stops by itself and
-    /// every job added has been completed. Returns false once the schedule no longer runs.
+    /// One frame of the schedule on the main thread: launches workers while work waits, runs finished jobs'
+    /// completions in the order the work ended (within <see cref="FrameBudgetMilliseconds"/>), and stops the
+    /// schedule when it stops by itself and every job added has been completed. Returns false once the schedule
+    /// no longer runs.
     /// </summary>
     public bool Step()
     {
         if (!_running) return false;
         LaunchWorkers();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool first = true;
         while (_running)
         {
+            if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= _frameBudgetMilliseconds) break;
+            first = false;
             RMAsyncJob job;
             lock (_completedWork)
             {

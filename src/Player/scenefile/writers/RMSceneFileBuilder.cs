@@ -201,7 +201,8 @@ public sealed class RMSceneFileBuilder
                 tangents.Add(new Vector4(right, 1f));
                 uv.Add(new Vector2((c.X + 1) / 2, (c.Y + 1) / 2));
             }
-            triangles.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
+            // Clockwise seen from outside, the engine's front-face winding.
+            triangles.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });
         }
         return new RMMeshIO.MeshData
         {

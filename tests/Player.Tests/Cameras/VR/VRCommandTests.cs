@@ -127,6 +127,25 @@ public class VRCommandTests
         Assert.DoesNotContain(r.W.World.RootNodes, n => n.Name == "GeneratedVRHotspot");
     }
 
+    [Theory]
+    [InlineData("the context turns isometric")]
+    [InlineData("the touch camera goes")]
+    public void A_default_hotspot_whose_touch_context_ends_during_the_wait_is_refused_and_not_made(string change)
+    {
+        using var r = new ContextCameraRig();
+        r.Enter(QelApi.Context.Touch);
+        r.Step(60);
+        r.Api.createAndActivateDefaultEgoHotspot();
+        if (change == "the touch camera goes") Engine.EngineObject.DestroyImmediate(QelAbstractTouchCamera.shared!.Node);
+        else r.Enter(QelApi.Context.Isometric);
+        r.Step(3);
+
+        Assert.Equal([18003, 18002], Codes(r, 18001, 18005));
+        Assert.Contains((18002, "Not in touch context"), r.Events);
+        Assert.Null(r.Api.generatedVRHotspot);
+        Assert.DoesNotContain(r.W.World.RootNodes, n => n.Name == "GeneratedVRHotspot");
+    }
+
     [Fact]
     public void Leaving_the_default_hotspot_needs_the_ego_context_entered_through_it()
     {

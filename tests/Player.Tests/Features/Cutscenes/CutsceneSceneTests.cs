@@ -248,22 +248,15 @@ public class CutsceneSceneTests
     }
 
     /// <summary>Stands in for the API's layout command and records what it was sent.</summary>
-    sealed class LayoutRecorder : Behaviour
-    {
-        public readonly List<string?> Layouts = [];
-        public void setSceneLayout(string? name) => Layouts.Add(name);
-    }
-
     [Theory]
     [InlineData("walkthrough", 1)]
     [InlineData("", 0)]
     public void Playback_sends_its_layout_to_the_api_by_name(string layout, int sent)
     {
         using var r = new CutsceneRig([1f], configure: rig => rig.Cutscene.layoutDuringPlayback = layout);
-        var recorder = r.Api.Node.AddComponent<LayoutRecorder>();
         r.Api.playCutscene("Tour");
-        Assert.Equal(sent, recorder.Layouts.Count);
-        if (sent > 0) Assert.Equal(layout, recorder.Layouts[0]);
+        // The site scene has no layouts: the command reached it when the scene looked the name up.
+        Assert.Equal(sent, r.W.Logs.Entries.Count(e => e.Text == "layout not found '" + layout + "'"));
     }
 
     [Fact]

@@ -244,6 +244,49 @@ public class ShowroomFlowTests
     }
 
     [Fact]
+    public void Ending_puts_back_the_clip_planes_that_placing_products_changed()
+    {
+        using var s = new ShowroomRun();
+        QelApi.CameraNearClip = 0.3f;
+        QelApi.CameraFarClip = 500f;
+        s.StartShowroom();
+        s.PlaceProduct(s.ChairPath + ",/ShowRoom/Shelf");
+        Assert.Equal(0.01f, QelApi.CameraNearClip);
+        Assert.Equal(s.Manager.camFarClip, QelApi.CameraFarClip);
+
+        s.Api.endShowroom();
+        s.Step(2);
+        Assert.Equal(0.3f, QelApi.CameraNearClip);
+        Assert.Equal(500f, QelApi.CameraFarClip);
+        Assert.Equal(0.3f, s.Run.World.World.Prefs.GetFloat("qel.camera.clip.near", -1f));
+        Assert.Equal(500f, s.Run.World.World.Prefs.GetFloat("qel.camera.clip.far", -1f));
+    }
+
+    [Fact]
+    public void A_load_held_at_the_gate_for_over_ten_seconds_is_logged_once_and_goes_on_when_the_gate_opens()
+    {
+        using var s = new ShowroomRun();
+        var table = s.Write(ShowroomFixtures.Product("Stool"), "stool.hv3d");
+        s.StartShowroom();
+        int reads = s.HostCalls("didCompleteSceneLoad");
+        s.Api.loadProductInShowroom(s.ChairPath + ",/ShowRoom/Shelf");
+        Assert.True(s.StepUntil(() => s.HostCalls("didCompleteSceneLoad") > reads));
+        // The host does not close the first load yet; the second waits at the gate.
+        s.Api.loadProductInShowroom(table + ",/ShowRoom/Table");
+        static bool GateWarning(Engine.LogEntry e) => e.Level == LogLevel.Warning && e.Text.Contains("at the load gate");
+        s.Step(9 * 60);
+        Assert.DoesNotContain(s.Run.World.Logs.Entries, GateWarning);
+        s.Step(2 * 60);
+        var warning = Assert.Single(s.Run.World.Logs.Entries, GateWarning);
+        Assert.Contains(table, warning.Text);
+        s.Step(5 * 60);
+        Assert.Single(s.Run.World.Logs.Entries, GateWarning);
+
+        s.Api.DoneLoadingProductInShowroom();
+        Assert.True(s.StepUntil(() => s.Manager.IsPathInUse("/ShowRoom/Table")));
+    }
+
+    [Fact]
     public void A_product_still_being_read_when_the_showroom_ends_is_neither_placed_nor_kept()
     {
         using var s = new ShowroomRun();

@@ -127,18 +127,53 @@ public class ShowroomHighlightAndContainerTests
     [Fact]
     public void A_texture_goes_to_the_api_when_its_path_resolves_and_is_reported_missing_after_four_tries()
     {
+        using var files = new Qelvane.Tests.Content.ContentFixtures();
+        var image = files.Png("img.png");
         using var s = new ShowroomRun();
         s.StartShowroom();
-        s.Api.loadTextureInShowroom("img.png,/ShowRoom/Shelf,true");
+        s.Api.loadTextureInShowroom(image + ",/ShowRoom/Shelf,true");
         s.Step();
-        Assert.Equal(["img.png,/ShowRoom/Shelf"], s.Events(13004));
+        Assert.Equal([image + ",/ShowRoom/Shelf"], s.Events(13004));
 
-        s.Api.loadTextureInShowroom("img.png,/ShowRoom/Missing");
+        s.Api.loadTextureInShowroom(image + ",/ShowRoom/Missing");
         s.Step(2);
         Assert.Empty(s.Events(13006));
         s.Step(3);
-        Assert.Equal(["Could not apply img.png to /ShowRoom/Missing because the Object was not found in the hierarchy"], s.Events(13006));
+        Assert.Equal(["Could not apply " + image + " to /ShowRoom/Missing because the Object was not found in the hierarchy"], s.Events(13006));
         Assert.Single(s.Events(13004));
+    }
+
+    public static TheoryData<string, string> NotImages => new()
+    {
+        { "a device", "the image file is empty or not a regular file" },
+        { "a folder", "the file does not exist" },
+        { "a missing file", "the file does not exist" },
+        { "an empty file", "the image file is empty or not a regular file" },
+        { "a text file", "not a PNG or JPEG image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void Anything_but_an_image_file_is_refused_with_13006_and_not_handed_on(string kind, string reason)
+    {
+        using var files = new Qelvane.Tests.Content.ContentFixtures();
+        var path = kind switch
+        {
+            "a device" => "/dev/zero",
+            "a folder" => Directory.CreateDirectory(files.PathOf("pictures.png")).FullName,
+            "a missing file" => files.PathOf("none.png"),
+            "an empty file" => files.Write("empty.png", []),
+            _ => files.Write("note.png", "no picture here"u8.ToArray()),
+        };
+        using var s = new ShowroomRun();
+        s.StartShowroom();
+        s.Api.loadTextureInShowroom(path + ",/ShowRoom/Shelf");
+        s.Step(6);
+
+        Assert.Empty(s.Events(13004));
+        Assert.Equal(["Could not apply " + path + " to /ShowRoom/Shelf because " + reason], s.Events(13006));
+        Assert.Empty(s.Events(15001));
+        Assert.Empty(s.Events(15002));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class PanoramaTourTests : IDisposable
     static object Sphere(string? image, params object[] annotations) =>
         new { isEquirectangular = true, equirectangularImage = image, annotations };
 
-    static object Annotation(string uid, string x, string y, string title = "") => new { title, uid, x_coor = x, y_coor = y };
+    static object Annotation(string uid, object x, object y, string title = "") => new { title, uid, x_coor = x, y_coor = y };
 
     /// <summary>The opening routine ends the old view, waits two frames, then starts the new one.</summary>
     void Start(object description)
@@ -124,7 +124,12 @@ public class PanoramaTourTests : IDisposable
     [InlineData("0", "1", 0f, 1.5f, 1.5f)]
     [InlineData("0", "-0.5", 0f, -1.0606602f, 1.5f)]
     [InlineData("0.25", "0.5", 1.0606602f, 1.0606602f, 1.0606602f)]
-    public void Hotspots_stand_on_a_cylinder_of_radius_one_and_a_half_around_the_centre(string x, string y, float ex, float ey, float ez)
+    // JSON numbers are read as the texts are.
+    [InlineData(0.5, 0, 1.5f, 0f, 0f)]
+    [InlineData(1, 0.0, 0f, 0f, -1.5f)]
+    [InlineData(0.25, "0.5", 1.0606602f, 1.0606602f, 1.0606602f)]
+    [InlineData(-0.5, -0.5e0, -1.5f, -1.0606602f, 0f)]
+    public void Hotspots_stand_on_a_cylinder_of_radius_one_and_a_half_around_the_centre(object x, object y, float ex, float ey, float ez)
     {
         Start(new { availableStops = new Dictionary<string, object> { ["a"] = Sphere(null, Annotation("h", x, y)) } });
         var node = Geometry.currentHotspots.Single();
@@ -275,7 +280,8 @@ public class PanoramaTourTests : IDisposable
         "[1,2]",
         "{\"availableStops\":[]}",
         "{\"availableStops\":{\"a\":{\"isEquirectangular\":\"yes\"}}}",
-        "{\"availableStops\":{\"a\":{\"annotations\":[{\"x_coor\":0.5}]}}}",
+        "{\"availableStops\":{\"a\":{\"annotations\":[{\"x_coor\":true}]}}}",
+        "{\"availableStops\":{\"a\":{\"annotations\":[{\"y_coor\":[0.5]}]}}}",
         new string('{', 3000),
     };
 

@@ -46,5 +46,7 @@ public sealed class ARSession : Behaviour
         return ARSimulation.Raycast(ray, _runningMode, out hit);
     }
 
+    static ARSession() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState() => _current = null;
 }

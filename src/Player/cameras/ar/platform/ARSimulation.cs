@@ -94,6 +94,8 @@ public static class ARSimulation
         }
     }
 
+    static ARSimulation() => ClassState.Register(ResetClassState);
+
     internal static void ResetClassState()
     {
         _planes.Clear();

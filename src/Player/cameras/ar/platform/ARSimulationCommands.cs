@@ -11,6 +11,22 @@ namespace Qelvane;
 /// </summary>
 public sealed class ARSimulationCommands : Behaviour
 {
+    /// <summary>The stand-in commands by name: a host's door takes these beside the API's own host commands.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<ARSimulationCommands, string?>> Commands =
+        new Dictionary<string, Action<ARSimulationCommands, string?>>(StringComparer.Ordinal)
+        {
+            ["arSessionStatus"] = (c, p) => c.arSessionStatus(p),
+            ["arLostTrackingReason"] = (c, p) => c.arLostTrackingReason(p),
+            ["arAddPlane"] = (c, p) => c.arAddPlane(p),
+            ["arRemovePlane"] = (c, p) => c.arRemovePlane(p),
+            ["arClearPlanes"] = (c, _) => c.arClearPlanes(),
+            ["arCameraPose"] = (c, p) => c.arCameraPose(p),
+            ["arShowImage"] = (c, p) => c.arShowImage(p),
+            ["arHideImage"] = (c, p) => c.arHideImage(p),
+            ["arTrackingQuality"] = (c, p) => c.arTrackingQuality(p),
+            ["arCameraImage"] = (c, p) => c.arCameraImage(p),
+        };
+
     /// <summary>"Tracking", "LostTracking", ...: the session status (letter case ignored).</summary>
     public void arSessionStatus(string? status)
     {

@@ -1,0 +1,28 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// What one program variant computes. Every combination compiles to its own program with only the inputs, samplers
+/// and branches it needs, so a plain lit surface draws with a small program.
+/// </summary>
+[Flags]
+internal enum ShaderFeatures
+{
+    None = 0,
+    /// <summary>Ambient and realtime lights, in linear space with a tone map.</summary>
+    Lit = 1 << 0,
+    /// <summary>Multiplied by a lightmap on the second uv channel (also on unlit lightmap-only surfaces).</summary>
+    Lightmap = 1 << 1,
+    /// <summary>Fog over lit surfaces; only with <see cref="Lit"/>.</summary>
+    Fog = 1 << 2,
+    VertexColor = 1 << 3,
+    /// <summary>Fragments under an alpha threshold are dropped.</summary>
+    Cutout = 1 << 4,
+    /// <summary>Cut by a plane.</summary>
+    Clip = 1 << 5,
+    /// <summary>Highlights from each light; only with <see cref="Lit"/>.</summary>
+    Specular = 1 << 6,
+    /// <summary>Normals bent by a normal map; only with <see cref="Lit"/>.</summary>
+    NormalMap = 1 << 7,
+    /// <summary>A cube map seen in the mirror direction.</summary>
+    Reflect = 1 << 8,
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Engine;
+using Qelvane;
+using Qelvane.Desktop;
+using ruvamo.serializer;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// One headless run of the real desktop host on a script ("|" between lines): the host calls it heard as
+/// "name(arg, arg)", what it wrote to standard error, and the player's log lines.
+/// </summary>
+sealed class DesktopSession
+{
+    public required List<string> Calls { get; init; }
+    public required string Errors { get; init; }
+    public required IReadOnlyList<LogEntry> Logs { get; init; }
+
+    public IEnumerable<string> ErrorLogs => Logs.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text);
+
+    public int Count(string callPrefix) => Calls.Count(c => c.StartsWith(callPrefix, StringComparison.Ordinal));
+
+    /// <summary>Runs the script in <paramref name="folder"/>; the player's data folder is its "store" folder.</summary>
+    public static DesktopSession Run(string folder, string script, string? hostSettings = null, Action? after = null, params string[] extraArgs)
+    {
+        QelApi.ResetClassState();
+        RMDeserializer.ResetClassState();
+        QelDeserializer.ResetClassState();
+        var scriptPath = Path.Combine(folder, "session.txt");
+        File.WriteAllText(scriptPath, script.Replace("|", "\n"));
+        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store") };
+        if (hostSettings != null)
+        {
+            var settingsPath = Path.Combine(folder, "host.json");
+            File.WriteAllText(settingsPath, hostSettings);
+            args.AddRange(["--host-settings", settingsPath]);
+        }
+        args.AddRange(extraArgs);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var logs = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = logs;
+        try
+        {
+            using var host = new PlayerHost(DesktopOptions.Parse(args), output, errors);
+            host.RunHeadless();
+            after?.Invoke();
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+        var calls = new List<string>();
+        foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var call = JsonDocument.Parse(line).RootElement;
+            calls.Add(call.GetProperty("call").GetString() + "(" +
+                string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")");
+        }
+        return new DesktopSession { Calls = calls, Errors = errors.ToString(), Logs = logs.Entries };
+    }
+}

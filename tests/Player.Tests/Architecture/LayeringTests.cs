@@ -1,0 +1,67 @@
+using System.Text.RegularExpressions;
+using TestSupport;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Player.Tests.Architecture;
+
+/// <summary>
+/// The direction of dependencies, read from the sources: the engine layers know nothing of the kit, and the folder
+/// graph of the kit is written to the test output so that a change to it can be measured.
+/// </summary>
+public sealed class LayeringTests(ITestOutputHelper output)
+{
+    static readonly string Src = Path.Combine(RepositoryRoot(), "src");
+
+    [Fact]
+    public void FolderGraphOfTheKitIsMeasured()
+    {
+        var graph = SourceGraph.Read(Path.Combine(Src, "Player"));
+        output.WriteLine(graph.Describe());
+        Assert.NotEmpty(graph.Folders);
+    }
+
+    [Theory]
+    [InlineData("Engine")]
+    [InlineData("Engine.Raylib")]
+    public void EngineLayersDoNotReferenceTheKit(string project)
+    {
+        var root = Path.Combine(Src, project);
+        var csproj = File.ReadAllText(Path.Combine(root, project + ".csproj"));
+        Assert.DoesNotContain("Player.csproj", csproj);
+        Assert.DoesNotContain("Desktop.csproj", csproj);
+
+        var kitNamespaces = KitNamespaces();
+        var offenders = SourceFiles(root)
+            .Where(f => UsedNamespaces(f).Any(kitNamespaces.Contains))
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    static readonly Regex NamespaceLine = new(@"^namespace\s+([\w.]+)", RegexOptions.Multiline);
+    static readonly Regex UsingLine = new(@"^(?:global\s+)?using\s+(?:static\s+)?([\w.]+)\s*;", RegexOptions.Multiline);
+
+    static HashSet<string> KitNamespaces() =>
+        SourceFiles(Path.Combine(Src, "Player"))
+            .SelectMany(f => NamespaceLine.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .ToHashSet();
+
+    static IEnumerable<string> UsedNamespaces(string file)
+    {
+        var code = File.ReadAllText(file);
+        return UsingLine.Matches(code).Concat(NamespaceLine.Matches(code)).Select(m => m.Groups[1].Value);
+    }
+
+    internal static IEnumerable<string> SourceFiles(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar)[0].Equals("bin")
+                        && !Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar)[0].Equals("obj"));
+
+    internal static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "QelvaneDesktop.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}
