@@ -25,7 +25,8 @@ public sealed class PlayerHost : IDisposable
     public PlayerHost(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         _options = options;
-        _errors = errors;
+        // The input thread reports refused lines while the frames write theirs.
+        _errors = TextWriter.Synchronized(errors);
         var settings = options.HostSettings != null ? FromOption("--host-settings", () => HostSettings.Load(options.HostSettings)) : new HostSettings();
         var dataFolder = options.DataFolder ?? DefaultDataFolder();
         Directory.CreateDirectory(dataFolder);
@@ -43,9 +44,13 @@ public sealed class PlayerHost : IDisposable
         Calls = FromOption("--calls-file", () => new CallLog(output, options.CallsFile));
         Session = new HostSession(settings, Calls, Commands, () => World.Time.FrameCount);
         HostSession.Current = Session;
-        _dispatcher = new CommandDispatcher(Commands, errors);
+        _dispatcher = new CommandDispatcher(Commands, _errors);
         if (options.Script != null)
-            _script = new ScriptRunner(FromOption("--script", () => ScriptParser.Parse(File.ReadAllLines(options.Script))), Commands, Calls, _input, errors);
+            _script = new ScriptRunner(FromOption("--script", () =>
+            {
+                using var script = File.OpenText(options.Script);
+                return ScriptParser.Parse(CommandLineReader.Lines(script, "script"));
+            }), Commands, Calls, _input, errors);
 
         // The host app writes its settings before it shows the player.
         if (options.Settings.Count > 0)
@@ -101,9 +106,15 @@ public sealed class PlayerHost : IDisposable
         {
             try
             {
-                while (input.ReadLine() is { } line)
+                var reader = new CommandLineReader(input);
+                while (reader.TryReadLine(out var line, out var tooLong))
                 {
-                    if (line.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
+                    if (tooLong)
+                    {
+                        _errors.WriteLine($"input line {reader.LineNumber}: longer than {CommandLineReader.MaxLineBytes} bytes (1 MiB); refused");
+                        continue;
+                    }
+                    if (line!.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
                     _console.EnqueueLine(line);
                 }
             }

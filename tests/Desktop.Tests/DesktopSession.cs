@@ -16,6 +16,9 @@ sealed class DesktopSession
     public required string Errors { get; init; }
     public required IReadOnlyList<LogEntry> Logs { get; init; }
 
+    /// <summary>The exit code the player asked to end the process with, when it asked.</summary>
+    public int? Terminated { get; init; }
+
     public IEnumerable<string> ErrorLogs => Logs.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text);
 
     public int Count(string callPrefix) => Calls.Count(c => c.StartsWith(callPrefix, StringComparison.Ordinal));
@@ -41,6 +44,9 @@ sealed class DesktopSession
         var logs = new RecordingLogSink();
         var previous = Log.Sink;
         Log.Sink = logs;
+        int? terminated = null;
+        var terminator = QelApi.ProcessTerminator;
+        QelApi.ProcessTerminator = code => terminated = code;
         try
         {
             using var host = new PlayerHost(DesktopOptions.Parse(args), output, errors);
@@ -50,6 +56,7 @@ sealed class DesktopSession
         finally
         {
             Log.Sink = previous;
+            QelApi.ProcessTerminator = terminator;
         }
         var calls = new List<string>();
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -58,6 +65,6 @@ sealed class DesktopSession
             calls.Add(call.GetProperty("call").GetString() + "(" +
                 string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")");
         }
-        return new DesktopSession { Calls = calls, Errors = errors.ToString(), Logs = logs.Entries };
+        return new DesktopSession { Calls = calls, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
     }
 }

@@ -155,17 +155,61 @@ public class RenderProbeTests
         AssertBackground(image.AtFraction(0.1f, 0.5f));
     }
 
-    // Clearing "with the sky": the sky's colour when there is a sky material, the camera's background colour when not.
-    [Theory]
-    [InlineData("sky", false)]
-    [InlineData("skybox", true)]
-    public void Sky_clear_falls_back_to_the_background_colour_without_a_sky_material(string view, bool hasSky)
+    [Fact]
+    public void Sky_clear_falls_back_to_the_background_colour_without_a_sky_material()
     {
-        PngPixels image = RunProbe(view);
-        Color expected = hasSky ? RenderProbe.ProbeScene.SkyAmbient : RenderProbe.ProbeScene.Background;
-        AssertColour(image.AtFraction(0.02f, 0.02f), expected, where: "bottom-left corner");
-        AssertColour(image.AtFraction(0.98f, 0.98f), expected, where: "top-right corner");
+        PngPixels image = RunProbe("sky");
+        AssertColour(image.AtFraction(0.02f, 0.02f), RenderProbe.ProbeScene.Background, where: "bottom-left corner");
+        AssertColour(image.AtFraction(0.98f, 0.98f), RenderProbe.ProbeScene.Background, where: "top-right corner");
         Assert.True(Red(image.AtFraction(0.5f, 0.5f)), "the cube is missing");
+    }
+
+    [Fact]
+    public void Procedural_sky_shows_sky_above_the_horizon_and_ground_below_behind_the_scene()
+    {
+        PngPixels image = RunProbe("skybox");
+        var top = image.AtFraction(0.5f, 0.95f);
+        var below = image.AtFraction(0.1f, 0.1f);
+        Assert.True(top.B > top.R + 20, $"the sky above is not blue: ({top.R}, {top.G}, {top.B})");
+        Assert.True(below.R >= below.B && below.R < 200, $"the ground below is not ground-coloured: ({below.R}, {below.G}, {below.B})");
+        // The sky is neither the camera's background nor the ambient colour the old clear used.
+        Assert.NotEqual((top.R, top.G, top.B), ((byte)26, (byte)51, (byte)153));
+        Assert.True(Red(image.AtFraction(0.5f, 0.5f)), "the cube is missing");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "sky-procedural", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    // Looking 45 degrees up from the front: the top of the picture sees the upper side, the bottom the front one and
+    // the left and right edges lean towards the side ones; a flipped side shows the wrong colour.
+    [Theory]
+    [InlineData("skycube", 0.5f, 0.97f, "yellow")]
+    [InlineData("skycube", 0.5f, 0.03f, "magenta")]
+    [InlineData("skycube", 0.02f, 0.6f, "green")]
+    [InlineData("skycube", 0.98f, 0.6f, "red")]
+    [InlineData("sixsided", 0.5f, 0.97f, "yellow")]
+    [InlineData("sixsided", 0.5f, 0.03f, "magenta")]
+    [InlineData("sixsided", 0.02f, 0.6f, "green")]
+    [InlineData("sixsided", 0.98f, 0.6f, "red")]
+    public void Cube_and_six_sided_skies_face_their_directions(string view, float fx, float fy, string colour)
+    {
+        var p = RunProbe(view).AtFraction(fx, fy);
+        Assert.True(IsNamed(p, colour), $"{view}: expected {colour} at ({fx}, {fy}), got ({p.R}, {p.G}, {p.B})");
+    }
+
+    private static bool IsNamed((byte R, byte G, byte B, byte A) p, string colour)
+    {
+        static bool hi(byte v) => v > 150;
+        static bool lo(byte v) => v < 90;
+        return colour switch
+        {
+            "white" => hi(p.R) && hi(p.G) && hi(p.B),
+            "yellow" => hi(p.R) && hi(p.G) && lo(p.B),
+            "cyan" => lo(p.R) && hi(p.G) && hi(p.B),
+            "green" => lo(p.R) && hi(p.G) && lo(p.B),
+            "red" => hi(p.R) && lo(p.G) && lo(p.B),
+            "magenta" => hi(p.R) && lo(p.G) && hi(p.B),
+            _ => false,
+        };
     }
 
     [Fact]
@@ -489,18 +533,7 @@ public class RenderProbeTests
     public void Reflective_sphere_mirrors_its_cube_map_the_right_way_round(float fx, float fy, string colour)
     {
         var p = ReflectiveImage.Value.AtFraction(SphereScreenX(3) + fx * SphereHalfWidth, 0.5f + fy * SphereHalfHeight);
-        bool hi(byte v) => v > 150;
-        bool lo(byte v) => v < 90;
-        bool ok = colour switch
-        {
-            "white" => hi(p.R) && hi(p.G) && hi(p.B),
-            "yellow" => hi(p.R) && hi(p.G) && lo(p.B),
-            "cyan" => lo(p.R) && hi(p.G) && hi(p.B),
-            "green" => lo(p.R) && hi(p.G) && lo(p.B),
-            "red" => hi(p.R) && lo(p.G) && lo(p.B),
-            _ => false,
-        };
-        Assert.True(ok, $"expected {colour} at ({fx}, {fy}) of the mirror sphere, got ({p.R}, {p.G}, {p.B})");
+        Assert.True(IsNamed(p, colour), $"expected {colour} at ({fx}, {fy}) of the mirror sphere, got ({p.R}, {p.G}, {p.B})");
     }
 
     private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
@@ -508,4 +541,22 @@ public class RenderProbeTests
 
     private Lazy<PngPixels> ReflectiveImage => _reflective ??= new Lazy<PngPixels>(() => RunProbe("shading"));
     private static Lazy<PngPixels>? _reflective;
+
+    // The bar's second bone turns 30 degrees a frame; after three frames its half of the skin lies along -x, and the
+    // skin is where the bones are, not where its renderer's own node is.
+    [Fact]
+    public void Skinned_mesh_follows_its_bones_frame_by_frame()
+    {
+        PngPixels image = RunProbe("skinned");
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+        static float X(float x) => 0.5f + x / (2f * 6f * 0.57735f * 16f / 9f);
+        static float Y(float y) => 0.5f + y / (2f * 6f * 0.57735f);
+        Assert.True(Yellow(image.AtFraction(X(-1.5f), Y(0f))), "the turned half is not along -x");
+        Assert.True(Yellow(image.AtFraction(X(0f), Y(-1.5f))), "the still half is not below the joint");
+        Assert.False(Yellow(image.AtFraction(X(0f), Y(1.5f))), "the turned half still stands upright");
+        Assert.False(Yellow(image.AtFraction(X(1.5f), Y(0f))), "the turned half went along +x");
+        Assert.Equal(0, image.Count(X(2.6f), Y(2.6f), X(3.4f), Y(3.4f), Yellow));
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "skinned", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
 }

@@ -35,6 +35,45 @@ public class PhysicsTests : EngineTestBase
         }
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3> DamagedBoxes => new()
+    {
+        { "scale that is no number", new Vector3(1, float.NaN, 1), Vector3.Zero, Vector3.One },
+        { "centre that is no number", Vector3.One, new Vector3(0, float.NaN, 0), Vector3.One },
+        { "infinite size", Vector3.One, Vector3.Zero, new Vector3(1, 1, float.PositiveInfinity) },
+        { "infinite size on every axis", Vector3.One, Vector3.Zero, new Vector3(float.NegativeInfinity) },
+        { "infinite scale on every axis", new Vector3(float.PositiveInfinity), Vector3.Zero, Vector3.One },
+        { "infinite scale and a centre off the middle", new Vector3(float.PositiveInfinity), new Vector3(0.1f, 0, 0), Vector3.One },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBoxes))]
+    public void A_damaged_box_is_hit_by_nothing_and_the_boxes_behind_it_still_are(string damage, Vector3 scale, Vector3 center, Vector3 size)
+    {
+        var bad = Box(new Vector3(0, 0, 5));
+        bad.Transform.LocalScale = scale;
+        var collider = bad.GetComponent<BoxCollider>()!;
+        collider.Center = center;
+        collider.Size = size;
+        Box(new Vector3(0, 0, 10));
+
+        Assert.True(World.Physics.Raycast(_forward, out var h, 100f), damage);
+        Assert.Equal(9.5f, h.Distance, 4);
+        Assert.Equal([9.5f], World.Physics.RaycastAll(_forward, 100f).Select(x => MathF.Round(x.Distance, 4)));
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_box_of_infinite_width_is_a_wall_with_a_proper_normal(float width)
+    {
+        var wall = Box(new Vector3(0, 0, 5));
+        wall.Transform.LocalScale = new Vector3(width, 1, 1);
+
+        Assert.True(World.Physics.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out var h, 100f));
+        Assert.Equal(4.5f, h.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, -1), h.Normal);
+    }
+
     [Fact]
     public void Casts_see_transforms_moved_earlier_and_respect_max_distance_and_enabled()
     {

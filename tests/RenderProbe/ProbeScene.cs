@@ -11,7 +11,9 @@ namespace RenderProbe;
 /// depth 1 that clears depth only and sees only the "UI" layer, where a cyan quad sits. "textured": the front
 /// camera and a 2x2 texture (bottom row red, green; top row blue, white) on a large unlit quad in front of the cube.
 /// "transparent": the front camera and a half-transparent white quad in front of the cube, created before it.
-/// "sky": the front camera clears with the sky and there is no sky material. "skybox": the same with a sky material.
+/// "sky": the front camera clears with the sky and there is no sky material. "skybox": the same with a procedural
+/// sky material. "skycube" and "sixsided": the camera at z = -6 looks 45 degrees up into a cube-map sky and a
+/// six-sided one, both with one colour per direction (<see cref="ShadingScene.FaceColours"/>).
 /// "changes": the green quad's own mesh moves to x = -2.5 and a red-textured board at the bottom turns blue on the
 /// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter. "lightmask": the
 /// light reaches only layer 2, where a second red cube sits at x = -2.5; the middle cube gets ambient light only.
@@ -34,7 +36,7 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
-/// "shading": a scene of its own, see <see cref="ShadingScene"/>.
+/// "shading" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -43,7 +45,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned"];
 
     public const int HiddenLayer = 7;
 
@@ -52,6 +54,11 @@ public static class ProbeScene
         if (view == "shading")
         {
             ShadingScene.Build(world);
+            return;
+        }
+        if (view == "skinned")
+        {
+            SkinnedScene.Build(world);
             return;
         }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
@@ -68,6 +75,12 @@ public static class ProbeScene
         }
 
         Camera main = AddCamera("Camera", Background, view == "behind" ? new Vector3(0, 0, 6) : new Vector3(0, 0, -6), view == "behind" ? 180 : 0);
+        if (view is "skycube" or "sixsided")
+        {
+            main.ClearFlags = CameraClearFlags.Skybox;
+            main.Transform.Rotation = QuaternionUtil.Euler(-45, 0, 0);
+            world.RenderSettings.Skybox = view == "skycube" ? ShadingScene.CubeSky() : ShadingScene.SixSidedSky();
+        }
         if (view is "sky" or "skybox")
         {
             main.ClearFlags = CameraClearFlags.Skybox;

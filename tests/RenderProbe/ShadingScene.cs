@@ -95,6 +95,29 @@ public static class ShadingScene
         return texture;
     }
 
+    public static Material CubeSky()
+    {
+        var sky = new Material(new Shader("Skybox/Cubemap"));
+        sky.SetTexture("_Tex", FaceCube());
+        return sky;
+    }
+
+    /// <summary>Sides by their directions: "_LeftTex" looks along +x, "_RightTex" along -x.</summary>
+    public static Material SixSidedSky()
+    {
+        var sky = new Material(new Shader("Skybox/6 Sided"));
+        string[] sides = ["_LeftTex", "_RightTex", "_UpTex", "_DownTex", "_FrontTex", "_BackTex"];
+        for (int face = 0; face < 6; face++)
+        {
+            var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false);
+            Color32 c = FaceColours[face];
+            texture.SetPixels32([c, c, c, c]);
+            texture.Apply();
+            sky.SetTexture(sides[face], texture);
+        }
+        return sky;
+    }
+
     private static Cubemap FaceCube()
     {
         const int size = 8;

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
+    private readonly SkinnedMeshes _skinned = new();
     private readonly TextPainter _text = new();
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
@@ -54,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
     private ShaderVariants? _variants;
+    private SkyDrawer? _sky;
     private World? _world;
     private RlMaterial _rlMaterial;
     private Comparison<int>? _backToFront;
@@ -105,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _meshes.Sweep();
             _textures.Sweep();
             _surfaces.Sweep();
+            _skinned.Sweep();
             _generated.Sweep();
             SweepTargets();
         }
@@ -339,6 +342,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return program;
     }
 
+    /// <summary>The scene's sun, else its first directional light, else none.</summary>
+    private static Light? SunOf(World world)
+    {
+        if (world.RenderSettings.Sun is { } sun && EngineObject.Exists(sun) && sun.IsActiveAndEnabled) return sun;
+        IReadOnlyList<Light> lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (EngineObject.Exists(lights[i]) && lights[i].Type == LightType.Directional) return lights[i];
+        return null;
+    }
+
     /// <summary>The cube map a reflective surface mirrors: its material's own, else the probe whose box holds the
     /// renderer (the most important, then the nearest), else the scene's custom reflection.</summary>
     private Cubemap? ReflectionFor(in DrawItem item)
@@ -396,6 +409,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 AddLine(node, line);
             }
+            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames) is { } posed)
+            {
+                // Posed in world space already.
+                AddItems(node, posed, skinned, Matrix4.Identity);
+            }
         }
     }
 
@@ -450,13 +468,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         });
     }
 
-    private void AddItems(Node node, Mesh mesh, MeshRenderer renderer)
+    private void AddItems(Node node, Mesh mesh, Renderer renderer) => AddItems(node, mesh, renderer, node.Transform.LocalToWorldMatrix);
+
+    private void AddItems(Node node, Mesh mesh, Renderer renderer, in Matrix4 l2w)
     {
         MeshCache.Entry gpu = _meshes.Get(mesh);
         if (gpu.SubMeshes.Length == 0) return;
         Material?[] materials = renderer.RawMaterials;
         if (materials.Length == 0) return;
-        Matrix4 l2w = node.Transform.LocalToWorldMatrix;
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
         Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
@@ -618,6 +637,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 eye = camera.Transform.Position;
         _cameraPosition = eye;
         _view++;
+        if (camera.ClearFlags == CameraClearFlags.Skybox && _world?.RenderSettings.Skybox is { } sky && EngineObject.Exists(sky))
+            (_sky ??= new SkyDrawer()).Draw(sky, eye, SunOf(_world), _textures);
         // Ribbons turn to the eye, or across the view direction when the projection has no perspective.
         _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f);
 
@@ -669,8 +690,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 ClearTo(camera.BackgroundColor);
                 break;
             case CameraClearFlags.Skybox:
-                // Without a sky material the sky is the camera's background colour.
-                ClearTo(world.RenderSettings.Skybox != null ? world.RenderSettings.AmbientSkyColor : camera.BackgroundColor);
+                // The sky material is drawn over this when the view begins; without one the sky is the camera's
+                // background colour.
+                ClearTo(camera.BackgroundColor);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.EnableDepthMask();
@@ -820,6 +842,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadMaterial(_rlMaterial);
             _variants.Dispose();
             _variants = null;
+            _sky?.Dispose();
+            _sky = null;
             if (_flatNormal.Id != 0) Rlgl.UnloadTexture(_flatNormal.Id);
             _flatNormal = default;
         }

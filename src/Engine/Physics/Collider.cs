@@ -26,6 +26,8 @@ public abstract class Collider : Behaviour
         var far = t.InverseTransformPoint(ray.Origin + ray.Direction);
         var d = far - o; // local length per world unit
         var box = new Bounds(center, Vector3.Abs(size));
+        // A shape or pose that is no finite number (damaged data) is hit by nothing.
+        if (!IsFinite(o) || !IsFinite(d) || !IsFinite(center) || !IsFinite(size)) return false;
         if (d.LengthSquared() < 1e-20f) return false;
         var localRay = new Ray(o, d);
         float scale = d.Length();
@@ -52,10 +54,15 @@ public abstract class Collider : Behaviour
         var e = box.Extents;
         float dx = e.X > 0 ? MathF.Abs(q.X) / e.X : 0, dy = e.Y > 0 ? MathF.Abs(q.Y) / e.Y : 0, dz = e.Z > 0 ? MathF.Abs(q.Z) / e.Z : 0;
         if (e.X == 0) dx = 2; if (e.Y == 0) dy = 2; if (e.Z == 0) dz = 2;
-        if (dx >= dy && dx >= dz) return new Vector3(MathF.Sign(q.X) == 0 ? 1 : MathF.Sign(q.X), 0, 0);
-        if (dy >= dz) return new Vector3(0, MathF.Sign(q.Y) == 0 ? 1 : MathF.Sign(q.Y), 0);
-        return new Vector3(0, 0, MathF.Sign(q.Z) == 0 ? 1 : MathF.Sign(q.Z));
+        if (dx >= dy && dx >= dz) return new Vector3(SideOf(q.X), 0, 0);
+        if (dy >= dz) return new Vector3(0, SideOf(q.Y), 0);
+        return new Vector3(0, 0, SideOf(q.Z));
     }
+
+    // Not MathF.Sign, which throws on NaN: a face is always one side or the other.
+    private static float SideOf(float v) => v < 0 ? -1f : 1f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Local normal to world (inverse transpose, so non-uniform scale keeps it perpendicular).</summary>
     internal Vector3 WorldNormal(Vector3 localNormal)

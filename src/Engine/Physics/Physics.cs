@@ -15,6 +15,10 @@ public sealed class Physics
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    // A collider whose shape or pose is damaged may answer with numbers that are none; such a hit is no hit.
+    private static bool IsUsable(in RaycastHit h) =>
+        float.IsFinite(h.Distance) && float.IsFinite(h.Point.X) && float.IsFinite(h.Point.Y) && float.IsFinite(h.Point.Z);
+
     /// <summary>The closest non-trigger hit within the distance on the masked layers.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
@@ -29,7 +33,7 @@ public sealed class Physics
             var c = colliders[i];
             if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
             if ((layerMask & (1 << c.Node.Layer)) == 0) continue;
-            if (c.Raycast(ray, best, out var h) && h.Distance <= best)
+            if (c.Raycast(ray, best, out var h) && h.Distance <= best && IsUsable(h))
             {
                 best = h.Distance;
                 hit = h;
@@ -61,7 +65,7 @@ public sealed class Physics
         {
             if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
             if ((layerMask & (1 << c.Node.Layer)) == 0) continue;
-            if (c.Raycast(ray, maxDistance, out var h)) hits.Add(h);
+            if (c.Raycast(ray, maxDistance, out var h) && IsUsable(h)) hits.Add(h);
         }
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return hits.ToArray();

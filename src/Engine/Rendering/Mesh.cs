@@ -126,6 +126,8 @@ public class Mesh : EngineObject
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
     internal ReadOnlySpan<Vector2> Uv2Span => _uv2;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+    internal ReadOnlySpan<Matrix4> BindPoseSpan => _bindPoses;
     internal ReadOnlySpan<int> SubMeshSpan(int i) => _subMeshes[i];
 
     public int VertexCount => _vertices.Length;

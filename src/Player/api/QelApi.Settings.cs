@@ -386,8 +386,8 @@ public partial class QelApi
                 }
                 else
                 {
-                    var path = Path.Combine(_sceneDataPath, name + ".xml");
-                    if (File.Exists(path))
+                    var path = QelDeserializer.ResolveInFolder(_sceneDataPath, name + ".xml");
+                    if (path != null && File.Exists(path))
                     {
                         _trackableSource = QelTrackableSource.SCENE;
                         return path;

@@ -224,6 +224,10 @@ public static class QelHostCommands
         Add("createAndActivateDefaultEgoHotspot", (a, _) => a.createAndActivateDefaultEgoHotspot());
         Add("leaveDefaultHotspot", (a, _) => a.leaveDefaultHotspot());
 
+        area = "Models on an image target";
+        Add("loadSceneOnImageTrackable", (a, p) => a.loadSceneOnImageTrackable(p));
+        Add("unloadSceneOnImageTrackable", (a, p) => a.unloadSceneOnImageTrackable(p));
+
         area = "Showroom";
         Add("initializeAndStartShowroom", (a, p) => a.initializeAndStartShowroom(p), QelSceneCommandRule.LoadsScene);
         Add("endShowroom", (a, _) => a.endShowroom());

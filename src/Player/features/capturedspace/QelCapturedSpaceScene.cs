@@ -367,8 +367,15 @@ public partial class QelCapturedSpaceScene : Behaviour, IQelApiCallback
         }
         var p = new Vector3(-position.X, position.Y, position.Z);
         var q = convertWorkshopQuaternion(quaternion);
-        pano.imageAPath = Path.Combine(folder, id + "_b.jpg");
-        pano.imageBPath = Path.Combine(folder, id + "_a.jpg");
+        var imageA = QelDeserializer.ResolveInFolder(folder, id + "_b.jpg");
+        var imageB = QelDeserializer.ResolveInFolder(folder, id + "_a.jpg");
+        if (imageA == null || imageB == null)
+        {
+            error = "the images of sweep '" + id + "' lead out of the folder " + folder;
+            return false;
+        }
+        pano.imageAPath = imageA;
+        pano.imageBPath = imageB;
         pano.position = p;
         pano.rotation = Rx(-90f) * q * Ry(-90f);
         if (sweep.TryGetProperty("metadata", out var metadata) && metadata.ValueKind == JsonValueKind.Object &&

@@ -28,8 +28,7 @@ internal static class PanoramaFiles
             var folder = QelApi.sceneDataPath;
             var root = Path.GetFullPath(string.IsNullOrEmpty(folder) ? Directory.GetCurrentDirectory() : folder);
             var full = Path.GetFullPath(Path.Combine(root, path));
-            var inside = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            if (!full.StartsWith(inside, StringComparison.Ordinal))
+            if (!Engine.ContainedPath.IsInside(root, full))
             {
                 refusal = "the path leaves its folder: '" + path + "'";
                 return null;

@@ -40,9 +40,7 @@ public static partial class QelDeserializer
         {
             var root = Path.GetFullPath(string.IsNullOrEmpty(folder) ? "." : folder);
             var file = Path.GetFullPath(Path.Combine(root, clipPath));
-            var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-            var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-            return file.StartsWith(prefix, comparison) ? file : null;
+            return Engine.ContainedPath.IsInside(root, file) ? file : null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

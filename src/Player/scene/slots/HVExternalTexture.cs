@@ -196,19 +196,9 @@ public class HVExternalTexture : HVBaseBehaviour, IQelMetaObject
         return null;
     }
 
-    // A name from a scene file must not reach beyond the scene's folder (a drive-relative name would on Windows).
-    static bool IsInside(string folder, string path)
-    {
-        try
-        {
-            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-            return Path.GetFullPath(path).StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-    }
+    // A name from a scene file must not reach beyond the scene's folder (a drive-relative name would on Windows, a
+    // symbolic link inside the folder would anywhere).
+    static bool IsInside(string folder, string path) => ContainedPath.IsInside(folder, path);
 
     void LoadIntoNewTexture(string path)
     {

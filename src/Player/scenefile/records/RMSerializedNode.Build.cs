@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace ruvamo.serializer;
@@ -65,10 +66,23 @@ public sealed partial class RMSerializedNode
             else
                 node.Transform.SetParent(parentNode!.Transform, false);
         }
-        node.Transform.LocalPosition = position.ToVector3();
-        node.Transform.LocalEulerAngles = rotation.ToVector3();
-        node.Transform.LocalScale = scale.ToVector3();
+        var localPosition = position.ToVector3();
+        var localAngles = rotation.ToVector3();
+        var localScale = scale.ToVector3();
+        if (!IsFinite(localPosition) || !IsFinite(localAngles) || !IsFinite(localScale))
+        {
+            // A damaged number (one flipped bit makes a scale infinite) would poison every matrix below the node.
+            RMBaseSerializer.LogError("SetupHierarchy -> node '" + name + "' has a pose that is no finite number (position " + localPosition +
+                ", rotation " + localAngles + ", scale " + localScale + "); kept at identity");
+            localPosition = localAngles = Vector3.Zero;
+            localScale = Vector3.One;
+        }
+        node.Transform.LocalPosition = localPosition;
+        node.Transform.LocalEulerAngles = localAngles;
+        node.Transform.LocalScale = localScale;
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool IsSelfOrBelow(Engine.Node candidate, Engine.Node node)
     {

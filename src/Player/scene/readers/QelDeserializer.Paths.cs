@@ -24,7 +24,7 @@ public static partial class QelDeserializer
 
     /// <summary>
     /// The full path of a file named relative to <paramref name="folder"/>; null when the name is not a plain relative
-    /// name or would resolve outside the folder.
+    /// name or would resolve outside the folder, also through a symbolic link inside it.
     /// </summary>
     public static string? ResolveInFolder(string? folder, string? relativeName)
     {
@@ -33,8 +33,7 @@ public static partial class QelDeserializer
         {
             var root = Path.GetFullPath(folder);
             var full = Path.GetFullPath(Path.Combine(root, relativeName!));
-            var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-            return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+            return Engine.ContainedPath.IsInside(root, full) ? full : null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
