@@ -68,6 +68,11 @@ public sealed class PlayerHost : IDisposable
         BuiltinScene.Build(World);
         // No AR services on a desktop: commands play them.
         QelApi.CreateIfNeccessary().Node.AddComponent<ARSimulationCommands>();
+        // Nor a phone's rotation sensor: a simulated one, turned by command, by the host settings or by hand.
+        Phone = new SimulatedPhone(World.Input, settings);
+        if (settings.DeviceAttitude is { } angles) Phone.Turn(new System.Numerics.Vector3(angles[0], angles[1], angles[2]));
+        else Phone.Rest(settings.HasGyroscope);
+        QelApi.CreateIfNeccessary().Node.AddComponent<DeviceSensorCommands>().Phone = Phone;
         if (options.FallbackControls) FallbackControls.Show(World);
     }
 
@@ -91,6 +96,7 @@ public sealed class PlayerHost : IDisposable
     internal Action? BeforeEachFrame { get; set; }
 
     public World World { get; }
+    public SimulatedPhone Phone { get; }
     public HostSession Session { get; }
     public CommandQueue Commands { get; }
     public CallLog Calls { get; }

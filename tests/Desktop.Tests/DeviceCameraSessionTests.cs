@@ -60,9 +60,10 @@ public class DeviceCameraSessionTests : IDisposable
     }
 
     [Fact]
-    public void In_Ego_a_mouse_drag_hands_the_view_to_touch_steering_on_a_machine_without_a_rotation_sensor()
+    public void In_Ego_a_fast_mouse_drag_hands_the_view_to_touch_steering_and_a_slow_one_does_not()
     {
-        var (calls, _) = Run("wait 90\ndrag 640 360 660 360 10\nwait 5\ngyroCameraDisableTouch\nwait 2", """{ "context": 4 }""");
+        // 20 pixels over 10 frames stays under the hand-over speed; 120 over 3 frames passes it.
+        var (calls, _) = Run("wait 90\ndrag 640 360 660 360 10\nwait 5\ndrag 640 360 760 360 3\nwait 5\ngyroCameraDisableTouch\nwait 2", """{ "context": 4 }""");
         Assert.Contains(calls, c => Name(c) == "didEnterContext" && c.GetProperty("args")[0].GetInt32() == 4);
         var codes = EventCodes(calls).Where(c => c is 8001 or 8002).ToList();
         Assert.Equal([8001, 8002], codes);

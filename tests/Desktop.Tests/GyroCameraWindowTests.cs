@@ -45,9 +45,10 @@ public sealed class GyroCameraWindowTests : IDisposable
         var host = Path.Combine(_folder, "host.json");
         string before = Path.Combine(_folder, "before.png"), after = Path.Combine(_folder, "after.png");
         File.WriteAllText(host, """{ "context": 4 }""");
+        // 30 pixels in one frame: faster than the 25 a frame that hands the view over to touch steering.
         File.WriteAllLines(script,
         [
-            "waitfor didStartPlayer 5", "wait 90", $"screenshot {before}", "drag 640 360 840 360 20", "wait 90", $"screenshot {after}", "quit",
+            "waitfor didStartPlayer 5", "wait 180", $"screenshot {before}", "drag 640 360 670 360 1", "wait 90", $"screenshot {after}", "quit",
         ]);
         var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
             ["--script", script, "--host-settings", host, "--data-folder", Path.Combine(_folder, "store")],

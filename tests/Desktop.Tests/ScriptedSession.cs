@@ -22,7 +22,10 @@ sealed class ScriptedSession : IDisposable
     public List<(string call, JsonElement[] args)> Calls { get; private set; } = [];
     public string Errors { get; private set; } = "";
 
-    public ScriptedSession Run(string[] lines, params string[] options)
+    public ScriptedSession Run(string[] lines, params string[] options) => Run(lines, null, options);
+
+    /// <summary>As <see cref="Run(string[], string[])"/>; <paramref name="inspect"/> sees the host after its last frame.</summary>
+    public ScriptedSession Run(string[] lines, Action<PlayerHost>? inspect, params string[] options)
     {
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(Folder, "session.txt");
@@ -31,7 +34,10 @@ sealed class ScriptedSession : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, errors))
+        {
             host.RunHeadless();
+            inspect?.Invoke(host);
+        }
         Errors = errors.ToString();
         Calls = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)

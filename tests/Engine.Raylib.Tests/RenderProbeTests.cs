@@ -559,4 +559,29 @@ public class RenderProbeTests
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "skinned", tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
     }
+
+    // The sun shines straight down: the caster's square shadow lies on the floor at the origin, in the middle of the
+    // picture; the cube that casts none leaves the floor under it lit. Soft shadows blur the edge over a few pixels.
+    [Theory]
+    [InlineData("shadow", false)]
+    [InlineData("softshadow", true)]
+    public void The_sun_casts_hard_or_soft_shadows_as_it_asks(string view, bool soft)
+    {
+        PngPixels image = RunProbe(view);
+        var shaded = image.AtFraction(0.5f, 0.5f);
+        var lit = image.AtFraction(0.4f, 0.5f);
+        var underOther = image.AtFraction(0.669f, 0.5f);
+        Assert.True(shaded.R < 110 && lit.R > 200, $"floor in the shadow ({shaded.R}) and in the sun ({lit.R})");
+        Assert.True(underOther.R > 200, $"the cube that casts no shadow darkened the floor under it ({underOther.R})");
+        int between = 0;
+        for (int x = (int)(0.44f * 1280); x < (int)(0.56f * 1280); x++)
+        {
+            var p = image.At(x, 360);
+            if (p.R is > 100 and < 220) between++;
+        }
+        if (soft) Assert.True(between >= 4, $"soft edges: {between} pixels between shadow and sun");
+        else Assert.True(between <= 2, $"hard edges: {between} pixels between shadow and sun");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
 }

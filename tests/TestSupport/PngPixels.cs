@@ -24,6 +24,16 @@ public sealed class PngPixels
         return new PngPixels(image.Data, image.Width, image.Height);
     }
 
+    /// <summary>The part of the picture <paramref name="width"/> x <paramref name="height"/> pixels whose top-left
+    /// corner is at column <paramref name="x"/>, row <paramref name="yFromTop"/> from the top.</summary>
+    public PngPixels Crop(int x, int yFromTop, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Array.Copy(_rgba, ((yFromTop + row) * Width + x) * 4, rgba, row * width * 4, width * 4);
+        return new PngPixels(rgba, width, height);
+    }
+
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="yFromBottom"/> (0 = bottom row).</summary>
     public (byte R, byte G, byte B, byte A) At(int x, int yFromBottom)
     {

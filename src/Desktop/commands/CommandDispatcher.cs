@@ -4,7 +4,7 @@ namespace Qelvane.Desktop;
 
 /// <summary>
 /// Delivers queued host lines to the player through its table of host commands, and the desktop's stand-ins for the
-/// device's AR services beside them. Any other name gets a clear message and changes nothing.
+/// device's AR services and its phone beside them. Any other name gets a clear message and changes nothing.
 /// </summary>
 public sealed class CommandDispatcher(CommandQueue queue, TextWriter errors)
 {
@@ -32,6 +32,11 @@ public sealed class CommandDispatcher(CommandQueue queue, TextWriter errors)
             {
                 Log.Exception(e, simulation);
             }
+            return true;
+        }
+        if (name == DeviceSensorCommands.AttitudeCommand && QelApi.sharedApi?.Node.GetComponent<DeviceSensorCommands>() is { } phone)
+        {
+            phone.deviceAttitude(parameter);
             return true;
         }
         errors.WriteLine($"unknown command: {name}");

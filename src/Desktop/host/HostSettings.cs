@@ -28,6 +28,8 @@ public sealed class HostSettings
     public Dictionary<string, string> Strings { get; set; } = new();
     public float[] GyroAttitudeMatrix { get; set; } = Identity();
     public float[] OnSiteAttitudeMatrix { get; set; } = Identity();
+    /// <summary>How the simulated phone is turned at start: pitch, yaw and roll in degrees; absent for upright.</summary>
+    public float[]? DeviceAttitude { get; set; }
 
     [JsonIgnore]
     public string EffectiveDataFolder => string.IsNullOrEmpty(DataFolder) ? Path.Combine(AppContext.BaseDirectory, "data") : DataFolder!;
@@ -59,6 +61,8 @@ public sealed class HostSettings
     {
         if (GyroAttitudeMatrix.Length != 16 || OnSiteAttitudeMatrix.Length != 16)
             throw new InvalidDataException("attitude matrices need 16 numbers");
+        if (DeviceAttitude is { } angles && (angles.Length != 3 || !angles.All(float.IsFinite)))
+            throw new InvalidDataException("deviceAttitude needs 3 numbers: pitch, yaw and roll in degrees");
         Strings ??= new();
         DisabledTriggerTypes ??= [];
     }

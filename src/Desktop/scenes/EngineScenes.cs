@@ -16,6 +16,7 @@ static class EngineScenes
         world.Scenes.Register(CutsceneDemoScene.Name, CutsceneDemoScene.Build);
         world.Scenes.Register(BuildingDemoScene.Name, BuildingDemoScene.Build);
         world.Scenes.Register(CapturedSpaceDemoScene.Name, CapturedSpaceDemoScene.Build);
+        world.Scenes.Register(ARDevPanelScene.Name, ARDevPanelScene.Build);
         if (world.Resources.GetTemplate(EmptySceneTemplate) == null) RegisterEmptyScene(world);
     }
 

@@ -20,4 +20,9 @@ internal struct DrawItem
     public Texture2D? Lightmap;
     public Vector4 LightmapScaleOffset;
     public ReflectionProbeUsage ProbeUsage;
+    public bool CastsShadows;
+    public bool ReceivesShadows;
+    /// <summary>Only its shadow is drawn, not the surface.</summary>
+    public bool ShadowOnly;
+    public Bounds WorldBounds;
 }

@@ -20,6 +20,7 @@ internal sealed unsafe class LitShaderProgram : IDisposable
     private readonly int _lightmapScaleOffset, _lightmapRgbmRange;
     private readonly int _clipNormal, _clipPoint;
     private readonly int _specColor, _specPower, _bumpScaleOffset, _reflectColor;
+    private readonly int _shadowMatrix, _shadowParams, _shadowLight;
 
     public RlShader Shader { get; }
 
@@ -61,6 +62,10 @@ internal sealed unsafe class LitShaderProgram : IDisposable
         _specPower = Loc("specPower");
         _bumpScaleOffset = Loc("bumpScaleOffset");
         _reflectColor = Loc("reflectColor");
+        _shadowMatrix = Loc("shadowMatrix");
+        _shadowParams = Loc("shadowParams");
+        _shadowLight = Loc("shadowLight");
+        Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Loc("shadowMap");
         // Samplers by the map slots raylib binds them to.
         Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Loc("texture0");
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("texture1");
@@ -127,10 +132,19 @@ internal sealed unsafe class LitShaderProgram : IDisposable
             Raylib.SetShaderValueV(Shader, _localColor, s.LocalColor, ShaderUniformDataType.Vec3, s.LocalCount);
             Raylib.SetShaderValueV(Shader, _localSpot, s.LocalSpot, ShaderUniformDataType.Vec4, s.LocalCount);
         }
+        if ((Features & ShaderFeatures.Shadow) != 0)
+            Raylib.SetShaderValue(Shader, _shadowLight, s.ShadowIndex, ShaderUniformDataType.Int);
         if ((Features & ShaderFeatures.Fog) == 0) return;
         Raylib.SetShaderValue(Shader, _fogMode, s.FogMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogParams, s.FogParams, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>This frame's shadow map box and settings (variants with <see cref="ShaderFeatures.Shadow"/>).</summary>
+    public void SetShadow(Matrix4x4 matrix, Vector4 parameters)
+    {
+        Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, matrix);
+        Raylib.SetShaderValue(Shader, _shadowParams, parameters, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

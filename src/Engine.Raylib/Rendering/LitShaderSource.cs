@@ -47,6 +47,7 @@ internal static class LitShaderSource
         ShaderFeatures.Specular => "SPECULAR",
         ShaderFeatures.NormalMap => "NORMAL_MAP",
         ShaderFeatures.Reflect => "REFLECT",
+        ShaderFeatures.Shadow => "SHADOW",
         _ => throw new ArgumentOutOfRangeException(nameof(flag)),
     };
 
@@ -168,6 +169,14 @@ internal static class LitShaderSource
         // xyz: spot direction (the light's forward), w: cosine of the outer half angle; w <= -1 for point lights.
         uniform vec4 localSpot[MAX_LOCAL];
         #endif
+        #ifdef SHADOW
+        uniform mat4 shadowMatrix;
+        uniform sampler2D shadowMap;
+        // x strength, y depth bias, z 1 for soft edges, w one texel.
+        uniform vec4 shadowParams;
+        // The directional light the map belongs to.
+        uniform int shadowLight;
+        #endif
         #ifdef FOG
         uniform int fogMode;
         uniform vec3 fogColor;
@@ -195,6 +204,27 @@ internal static class LitShaderSource
             float up = n.y;
             if (up >= 0.0) return mix(ambientEquator, ambientSky, up);
             return mix(ambientEquator, ambientGround, -up);
+        }
+        #endif
+
+        #ifdef SHADOW
+        // How much of the shadowed light reaches this point: 1 outside the map's box, less in the casters' shadow.
+        float sunVisibility(float ndl)
+        {
+            vec3 ls = (shadowMatrix * vec4(fragWorldPos, 1.0)).xyz * 0.5 + 0.5;
+            if (ls.x <= 0.0 || ls.x >= 1.0 || ls.y <= 0.0 || ls.y >= 1.0 || ls.z >= 1.0) return 1.0;
+            // Grazing light needs more bias against self-shadowing.
+            float depth = ls.z - shadowParams.y * (1.0 + 3.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
+            float lit = 0.0;
+            if (shadowParams.z > 0.5)
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += depth <= texture(shadowMap, ls.xy + vec2(x, y) * shadowParams.w * 3.0).r ? 1.0 : 0.0;
+                lit /= 9.0;
+            }
+            else lit = depth <= texture(shadowMap, ls.xy).r ? 1.0 : 0.0;
+            return mix(1.0, lit, shadowParams.x);
         }
         #endif
 
@@ -262,9 +292,13 @@ internal static class LitShaderSource
                     if (i >= dirCount) break;
                     float ndl = dot(n, dirToLight[i]);
                     if (ndl <= 0.0) continue;
-                    light += dirColor[i] * ndl;
+                    float visible = 1.0;
+        #ifdef SHADOW
+                    if (i == shadowLight) visible = sunVisibility(ndl);
+        #endif
+                    light += dirColor[i] * ndl * visible;
         #ifdef SPECULAR
-                    highlight += dirColor[i] * pow(max(dot(n, normalize(dirToLight[i] + toEye)), 0.0), specPower);
+                    highlight += dirColor[i] * visible * pow(max(dot(n, normalize(dirToLight[i] + toEye)), 0.0), specPower);
         #endif
                 }
                 for (int i = 0; i < MAX_LOCAL; i++)

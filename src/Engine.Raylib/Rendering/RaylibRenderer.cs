@@ -35,9 +35,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
     private readonly SkinnedMeshes _skinned = new();
+    private readonly SunShadow _shadow = new();
+    private Light? _shadowLight;
     private readonly TextPainter _text = new();
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
+    private readonly InterfaceDrawer _interface;
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -65,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _generated = new GeneratedGeometry(_text.Font);
         _overlay = new OverlayDrawer(_text);
+        _interface = new InterfaceDrawer(_text, _textures);
     }
 
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
@@ -203,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         state = new DrawState(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview(), Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         Gather(world);
         GatherLighting(world);
+        DrawShadowMap(world);
     }
 
     // Hands the frame back to raylib's own 2D drawing as it left it.
@@ -335,11 +340,50 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!ReferenceEquals(program.UploadedLighting, lighting) || program.UploadedView != _view)
         {
             program.SetScene(lighting, _cameraPosition);
+            if ((program.Features & ShaderFeatures.Shadow) != 0) program.SetShadow(_shadow.Matrix, _shadow.Params);
             program.UploadedLighting = lighting;
             program.UploadedView = _view;
         }
         _rlMaterial.Shader = program.Shader;
         return program;
+    }
+
+    /// <summary>The directional light whose shadows are drawn: the sun when it casts them, else the first
+    /// directional light that does.</summary>
+    private static Light? ShadowLightOf(World world)
+    {
+        if (world.RenderSettings.Sun is { } sun && EngineObject.Exists(sun) && sun.IsActiveAndEnabled
+            && sun.Type == LightType.Directional && sun.Shadows != LightShadows.None) return sun;
+        IReadOnlyList<Light> lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (EngineObject.Exists(lights[i]) && lights[i].Type == LightType.Directional && lights[i].Shadows != LightShadows.None) return lights[i];
+        return null;
+    }
+
+    private void DrawShadowMap(World world)
+    {
+        _shadow.Begin();
+        if (_shadowLight == null) return;
+        bool any = false;
+        Bounds casters = default;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (!_items[i].CastsShadows) continue;
+            if (!any) casters = _items[i].WorldBounds;
+            else casters.Encapsulate(_items[i].WorldBounds);
+            any = true;
+        }
+        if (!any) return;
+        _shadow.Draw(_shadowLight, casters, SunShadow.SizeFor(world.Quality.Level), _items);
+    }
+
+    private static Bounds WorldBoundsOf(Bounds local, in Matrix4 l2w)
+    {
+        Vector3 c = local.Center, e = local.Extents;
+        var b = new Bounds(l2w.MultiplyPoint3x4(c), Vector3.Zero);
+        for (int k = 0; k < 8; k++)
+            b.Encapsulate(l2w.MultiplyPoint3x4(c + new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z)));
+        return b;
     }
 
     /// <summary>The scene's sun, else its first directional light, else none.</summary>
@@ -480,6 +524,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
         Texture2D? lightmap = LightmapOf(node.World, renderer);
+        Bounds worldBounds = WorldBoundsOf(mesh.Bounds, l2w);
+        ShadowCastingMode casting = renderer.ShadowCastingMode;
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
             if (!gpu.Present[s]) continue;
@@ -499,6 +545,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Lightmap = lightmap,
                 LightmapScaleOffset = renderer.LightmapScaleOffset,
                 ProbeUsage = renderer.ReflectionProbeUsage,
+                CastsShadows = casting != ShadowCastingMode.Off && !surface.Transparent && !surface.DepthOnly,
+                ReceivesShadows = renderer.ReceiveShadows,
+                ShadowOnly = casting == ShadowCastingMode.ShadowsOnly,
+                WorldBounds = worldBounds,
             });
         }
     }
@@ -515,6 +565,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void GatherLighting(World world)
     {
+        _shadowLight = ShadowLightOf(world);
         _lightmapEncoding = world.Lightmaps.Encoding;
         _lightmapRgbmRange = world.Lightmaps.RgbmRange;
         IReadOnlyList<Light> lights = world.Lights;
@@ -524,18 +575,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         if (!_lightingPerLayer)
         {
-            FillLighting(_lighting, world.RenderSettings, lights, -1);
+            FillLighting(_lighting, world.RenderSettings, lights, -1, _shadowLight);
             return;
         }
         for (int layer = 0; layer < 32; layer++)
-            FillLighting(_lightingByLayer[layer] ??= new SceneLighting(), world.RenderSettings, lights, 1 << layer);
+            FillLighting(_lightingByLayer[layer] ??= new SceneLighting(), world.RenderSettings, lights, 1 << layer, _shadowLight);
     }
 
     private SceneLighting LightingFor(int layerBit) =>
         _lightingPerLayer ? _lightingByLayer[BitOperations.TrailingZeroCount(layerBit)]! : _lighting;
 
     /// <summary>The lights whose culling mask shares a bit with <paramref name="layerBits"/>, plus ambient and fog.</summary>
-    private static void FillLighting(SceneLighting s, RenderSettings rs, IReadOnlyList<Light> lights, int layerBits)
+    private static void FillLighting(SceneLighting s, RenderSettings rs, IReadOnlyList<Light> lights, int layerBits, Light? shadowLight)
     {
         s.Clear();
         AmbientColors(rs, out s.AmbientSky, out s.AmbientEquator, out s.AmbientGround);
@@ -551,6 +602,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 case LightType.Directional when s.DirectionalCount < LitShaderSource.MaxDirectionalLights:
                     // The light shines along its forward axis; the shader wants the direction towards it.
+                    if (ReferenceEquals(light, shadowLight)) s.ShadowIndex = s.DirectionalCount;
                     s.DirToLight[s.DirectionalCount] = -Vector3.Normalize(t.Forward);
                     s.DirColor[s.DirectionalCount] = color;
                     s.DirectionalCount++;
@@ -626,6 +678,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Clear(world, camera);
         if (partial) Rlgl.DisableScissorTest();
         DrawView(camera, view, projection);
+        _interface.Draw(world, camera, view, projection, ph);
     }
 
     /// <summary>Draws what <paramref name="camera"/>'s mask lets through with the given engine view and projection
@@ -648,7 +701,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < _items.Count; i++)
         {
             DrawItem item = _items[i];
-            if ((item.LayerBit & mask) == 0) continue;
+            if ((item.LayerBit & mask) == 0 || item.ShadowOnly) continue;
             if (item.Transparent)
             {
                 // Back to front by distance; surfaces drawn on top of everything come last.
@@ -721,8 +774,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Surface sf = item.Surface;
         bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
-        LitShaderProgram? program = ProgramFor(lightmapped ? sf.Features | ShaderFeatures.Lightmap : sf.Features, lighting);
+        ShaderFeatures features = lightmapped ? sf.Features | ShaderFeatures.Lightmap : sf.Features;
+        bool shadowed = _shadow.Ready && item.ReceivesShadows && sf.Lit && lighting.ShadowIndex >= 0;
+        if (shadowed) features |= ShaderFeatures.Shadow;
+        LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
@@ -802,6 +859,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
         Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -839,11 +897,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+            _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
             Raylib.UnloadMaterial(_rlMaterial);
             _variants.Dispose();
             _variants = null;
             _sky?.Dispose();
             _sky = null;
+            _shadow.Dispose();
             if (_flatNormal.Id != 0) Rlgl.UnloadTexture(_flatNormal.Id);
             _flatNormal = default;
         }

@@ -13,6 +13,9 @@ internal sealed class SceneLighting
     public readonly Vector3[] DirToLight = new Vector3[LitShaderSource.MaxDirectionalLights];
     public readonly Vector3[] DirColor = new Vector3[LitShaderSource.MaxDirectionalLights];
 
+    /// <summary>Which of the directional lights the shadow map belongs to, or -1.</summary>
+    public int ShadowIndex = -1;
+
     public int LocalCount;
     public readonly Vector4[] LocalPosRange = new Vector4[LitShaderSource.MaxLocalLights];
     public readonly Vector3[] LocalColor = new Vector3[LitShaderSource.MaxLocalLights];
@@ -27,6 +30,7 @@ internal sealed class SceneLighting
     public void Clear()
     {
         DirectionalCount = 0;
+        ShadowIndex = -1;
         LocalCount = 0;
         FogMode = 0;
     }

@@ -25,4 +25,6 @@ internal enum ShaderFeatures
     NormalMap = 1 << 7,
     /// <summary>A cube map seen in the mirror direction.</summary>
     Reflect = 1 << 8,
+    /// <summary>The shadowed directional light is dimmed where its shadow map says; only with <see cref="Lit"/>.</summary>
+    Shadow = 1 << 9,
 }

@@ -8,10 +8,14 @@ public abstract class EngineObject
 {
     private static int _nextId;
     private string _name = "";
+    // The world whose live count this object is in, until it is destroyed.
+    private World? _countedIn;
 
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref _nextId);
+        _countedIn = World.CurrentOrNull;
+        _countedIn?.LiveObjects.Created(GetType());
     }
 
     public virtual string Name
@@ -71,6 +75,8 @@ public abstract class EngineObject
 
     internal void MarkDestroyed()
     {
+        _countedIn?.LiveObjects.Destroyed(GetType());
+        _countedIn = null;
         Gone = true;
         DestroyPending = false;
     }

@@ -80,6 +80,9 @@ public sealed class World : IDisposable
     public Physics Physics { get; }
     public RenderSettings RenderSettings { get; }
     public LightmapSettings Lightmaps { get; }
+
+    /// <summary>Engine objects made while this world was current and not destroyed yet, by kind.</summary>
+    public LiveObjectCounts LiveObjects { get; } = new();
     public StereoDisplay Stereo { get; } = new();
     public string? DataFolder { get; }
 

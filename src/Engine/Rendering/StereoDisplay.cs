@@ -8,6 +8,10 @@ public sealed class StereoDisplay
 {
     bool _enabled;
 
+    /// <summary>Whether each eye's picture is bent for the lens in front of it, as a phone headset needs; off, the eye
+    /// views are drawn flat side by side (for screenshots and tests).</summary>
+    public bool LensDistortion { get; set; } = true;
+
     /// <summary>The device loaded last, or none.</summary>
     public string? LoadedDevice { get; private set; }
 

@@ -48,12 +48,19 @@ public partial class QelApi
         }
     }
 
-    /// <summary>Destroys every cached texture and starts an empty cache; slots keep references to the destroyed textures.</summary>
+    /// <summary>Destroys every cached texture and starts an empty cache; the slots and materials showing one let go of it first.</summary>
     public void destroyAllCachedTextures()
     {
+        var slots = World.Current.FindObjectsOfType<HVExternalTexture>(true);
         foreach (var info in cachedTextures.Values)
         {
             if (info == null || !Exists(info.texture)) continue;
+            foreach (var slot in slots)
+            {
+                if (!ReferenceEquals(slot.highresTexture, info.texture)) continue;
+                slot.highresTexture = null;
+                if (Exists(slot.targetMaterial) && ReferenceEquals(slot.targetMaterial!.MainTexture, info.texture)) slot.targetMaterial.MainTexture = null;
+            }
             Destroy(info.texture);
             UnloadUnused();
         }
@@ -202,7 +209,7 @@ public partial class QelApi
         slot.highresTexture = null;
         DestroyImmediate(slot);
 
-        if (command.destroyOld && oldTexture != null) destroyTextureIfUnused(oldName, oldTexture, oldIdentity);
+        if (command.destroyOld && oldTexture != null) destroyTextureIfUnused(oldName, oldTexture, oldIdentity, material);
 
         var newSlot = holder.Node.AddComponent<HVExternalTexture>();
         newSlot.targetMaterial = material;
@@ -231,7 +238,7 @@ public partial class QelApi
         }
 
         newSlot.deserialized = false;
-        if (!command.destroyOld) StartRoutine(destroyTextureWhenLoaded(newSlot, oldTexture, oldName, oldIdentity));
+        if (!command.destroyOld) StartRoutine(destroyTextureWhenLoaded(newSlot, oldTexture, oldName, oldIdentity, material));
         DidTriggerEvent(Event.LOADED_TEXTURE_SUCCESS, imagePath + "," + objectPath);
     }
 
@@ -271,14 +278,14 @@ public partial class QelApi
         return player;
     }
 
-    IEnumerator destroyTextureWhenLoaded(HVExternalTexture extTexture, Texture2D? oldTex, string imagePath, int oldInstanceId)
+    IEnumerator destroyTextureWhenLoaded(HVExternalTexture extTexture, Texture2D? oldTex, string imagePath, int oldInstanceId, Material? slotMaterial = null)
     {
         while (true)
         {
             if (!Exists(extTexture) || extTexture.loaded)
             {
                 // A slot that never had a picture has nothing to release.
-                if (!string.IsNullOrEmpty(imagePath)) destroyTextureIfUnused(imagePath, oldTex, oldInstanceId);
+                if (!string.IsNullOrEmpty(imagePath)) destroyTextureIfUnused(imagePath, oldTex, oldInstanceId, slotMaterial);
                 yield break;
             }
             yield return null;
@@ -286,12 +293,20 @@ public partial class QelApi
     }
 
     /// <summary>Releases one user of a cached texture and destroys the texture once nobody uses it (or when it is not cached).</summary>
-    public void destroyTextureIfUnused(string imagePath, Texture2D? tex, int oldInstanceId)
+    public void destroyTextureIfUnused(string imagePath, Texture2D? tex, int oldInstanceId) =>
+        destroyTextureIfUnused(imagePath, tex, oldInstanceId, null);
+
+    /// <summary>
+    /// As above; <paramref name="slotMaterial"/> is the material of the slot being given a new picture, which does
+    /// not count as a user of the old one.
+    /// </summary>
+    void destroyTextureIfUnused(string imagePath, Texture2D? tex, int oldInstanceId, Material? slotMaterial)
     {
         if (!cachedTextures.TryGetValue(imagePath ?? "", out var info))
         {
             Engine.Log.Info("Texture not used");
-            if (Exists(tex)) Destroy(tex);
+            // Not the cache's: a texture of the scene, which other materials may show as well.
+            if (Exists(tex) && !IsTextureShownElsewhere(tex!, slotMaterial)) Destroy(tex);
             UnloadUnused();
             return;
         }
@@ -312,6 +327,28 @@ public partial class QelApi
     }
 
     static void UnloadUnused() => World.Current.Resources.UnloadUnusedAssets();
+
+    // Whether any slot or any renderer's material other than the given one still shows the texture.
+    static bool IsTextureShownElsewhere(Texture texture, Material? except)
+    {
+        foreach (var slot in World.Current.FindObjectsOfType<HVExternalTexture>(true))
+        {
+            if (ReferenceEquals(slot.highresTexture, texture)) return true;
+        }
+        foreach (var renderer in World.Current.FindObjectsOfType<Renderer>(true))
+        {
+            for (var i = 0; i < renderer.SharedMaterialCount; i++)
+            {
+                var material = renderer.GetSharedMaterial(i);
+                if (material == null || ReferenceEquals(material, except)) continue;
+                foreach (var name in material.TexturePropertyNames)
+                {
+                    if (ReferenceEquals(material.GetTexture(name), texture)) return true;
+                }
+            }
+        }
+        return false;
+    }
 
     /// <summary>A new texture from an image file, decoded now on the calling thread; null (with an error log) when it cannot be had.</summary>
     public static Texture2D? createTextureFromFilepath(string? imagePath) => createTextureFromDecode(imagePath, null, out _);

@@ -251,9 +251,7 @@ public partial class QelGyroCamera
         if (!controlEnabled || _isHeadset || _inTransition) return;
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         _dragSpeed = delta;
-        // Without a rotation sensor touch is the only way to look around, so any drag hands over.
-        var threshold = Node.World.Input.Gyro.Available ? k_TouchHandOverDrag : 0f;
-        if (!_touchActive && delta.Length() > threshold)
+        if (!_touchActive && delta.Length() > k_TouchHandOverDrag)
         {
             TouchActive = true;
             gyroEnabled = false;

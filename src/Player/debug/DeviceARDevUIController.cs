@@ -32,7 +32,10 @@ public class DeviceARDevUIController : Behaviour, IQelApiCallback
         if (Exists(DevUIParentGO)) DevUIParentGO!.SetActive(false);
         while (QelApi.sharedApi == null) yield return null;
         QelApi.sharedApi.RegisterEventListener(this);
-        if (Exists(DevUIParentGO)) DevUIParentGO!.SetActive(true);
+        if (!Exists(DevUIParentGO)) yield break;
+        // A panel built before the API lies across the API's screen camera from now on.
+        if (DevUIParentGO!.GetComponent<InterfaceCanvas>() is { Camera: null } canvas) canvas.Camera = QelApi.screenCamera;
+        DevUIParentGO.SetActive(true);
     }
 
     static void Send(string command, string? parameter = null)

@@ -158,7 +158,6 @@ public class HVRenderSettings : HVBaseBehaviour, IQelDeserializerCallback
             LogWarning(Node.Name + "[QelRenderSettings] cannot apply, already active");
             return;
         }
-        s_lastApplied = this;
         try
         {
             if (this != Default && Active != this) s_stack.Add(this);
@@ -197,6 +196,8 @@ public class HVRenderSettings : HVBaseBehaviour, IQelDeserializerCallback
             if (sky != null) QelApi.requestOpaqueControllerBackground();
             else QelApi.requestClearControllerBackground();
             r.UpdateEnvironment();
+            // Marked only now: a set whose application failed may be applied again.
+            s_lastApplied = this;
         }
         catch (Exception e)
         {

@@ -9,6 +9,7 @@ public partial class HVScene
     internal const string k_ReflectionPlaceholderResource = "EmptyCubemap_16";
     internal const int k_ReflectionRepeats = 2;
     internal const int k_MaxReflectionCubemapSize = 2048;
+    internal const int k_MinReflectionCubemapSize = 16;
 
     public ReflectionProbe? resolvedReflectionProbe => reflectionProbe as ReflectionProbe is { } p && Exists(p) ? p : null;
 
@@ -63,13 +64,20 @@ public partial class HVScene
             Qel.LogError("reflection cube map edge " + _cubemapSize + " is not usable; " + fallback + " is used", this);
             _cubemapSize = fallback;
         }
-        if (_cubemapSize > k_MaxReflectionCubemapSize)
+        var usable = UsableCubemapEdge(_cubemapSize);
+        if (usable != _cubemapSize)
         {
-            Qel.LogError("reflection cube map edge " + _cubemapSize + " is too large; " + k_MaxReflectionCubemapSize + " is used", this);
-            _cubemapSize = k_MaxReflectionCubemapSize;
+            Qel.LogError("reflection cube map edge " + _cubemapSize + " is not a power of two from "
+                + k_MinReflectionCubemapSize + " to " + k_MaxReflectionCubemapSize + "; " + usable + " is used", this);
+            _cubemapSize = usable;
         }
         return _cubemapSize;
     }
+
+    /// <summary>The power of two at or below the edge, kept within 16 to 2048.</summary>
+    internal static int UsableCubemapEdge(int edge) =>
+        Math.Clamp(edge <= 0 ? k_MinReflectionCubemapSize : (int)(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)edge + 1) / 2),
+            k_MinReflectionCubemapSize, k_MaxReflectionCubemapSize);
 
     /// <summary>One render of the probe into the root's own cube map.</summary>
     public void performReflectionUpdate()
@@ -106,6 +114,8 @@ public partial class HVScene
 
             if (custom != null) probe.CustomBakedTexture = null;
             var cubemap = new Cubemap(size, grey.Format, grey.MipmapCount > 0) { Name = Node.Name + " reflection" };
+            // The own cube map it replaces is nobody else's.
+            if (Exists(_reflectionCubemap) && !ReferenceEquals(_reflectionCubemap, custom)) EngineObject.Destroy(_reflectionCubemap);
             _reflectionCubemap = cubemap;
             probe.CustomBakedTexture = grey;
             camera.RenderToCubemap(cubemap);
@@ -117,10 +127,27 @@ public partial class HVScene
         }
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseReflectionCubemaps();
+    }
+
+    /// <summary>The own cube map goes with the scene root, and so does a stand-in made for it.</summary>
+    void ReleaseReflectionCubemaps()
+    {
+        if (Exists(_reflectionCubemap)) EngineObject.Destroy(_reflectionCubemap);
+        _reflectionCubemap = null;
+        if (Exists(_reflectionCubemapGrey) && !ReferenceEquals(_reflectionCubemapGrey, ShippedPlaceholder())) EngineObject.Destroy(_reflectionCubemapGrey);
+        _reflectionCubemapGrey = null;
+    }
+
+    static Cubemap? ShippedPlaceholder() => World.Current.Resources.Load<Cubemap>(k_ReflectionPlaceholderResource);
+
     /// <summary>The grey stand-in shown by the probe while it renders; made here when the app ships none.</summary>
     static Cubemap LoadPlaceholder()
     {
-        var shipped = World.Current.Resources.Load<Cubemap>(k_ReflectionPlaceholderResource);
+        var shipped = ShippedPlaceholder();
         if (shipped != null) return shipped;
         const int edge = 16;
         var grey = new Cubemap(edge) { Name = k_ReflectionPlaceholderResource };

@@ -21,6 +21,38 @@ public sealed class LayeringTests(ITestOutputHelper output)
         Assert.NotEmpty(graph.Folders);
     }
 
+    [Fact]
+    public void TheSceneFileLibraryUsesNoOtherFolderOfTheKit()
+    {
+        var graph = SourceGraph.Read(Path.Combine(Src, "Player"));
+        var reachesOut = graph.Edges
+            .Where(e => InLibrary(e.Key))
+            .SelectMany(e => e.Value.Where(to => !InLibrary(to)).Select(to => e.Key + " -> " + to))
+            .ToList();
+        Assert.Empty(reachesOut);
+
+        var kitNamespaces = new[] { "Qelvane", "Halvern.Cloud" };
+        var usesKit = SourceFiles(Path.Combine(Src, "Player", "scenefile"))
+            .Where(f => UsedNamespaces(f).Any(n => kitNamespaces.Any(k => n == k || n.StartsWith(k + "."))))
+            .ToList();
+        Assert.Empty(usesKit);
+    }
+
+    static bool InLibrary(string folder) => folder == "scenefile" || folder.StartsWith("scenefile/");
+
+    [Fact]
+    public void EachFolderOfTheKitHoldsOneNamespace()
+    {
+        var root = Path.Combine(Src, "Player");
+        var mixed = SourceFiles(root)
+            .GroupBy(f => Path.GetRelativePath(root, Path.GetDirectoryName(f)!))
+            .Select(g => (folder: g.Key, namespaces: g.SelectMany(f => NamespaceLine.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value)).Distinct().ToList()))
+            .Where(x => x.namespaces.Count > 1)
+            .Select(x => x.folder + ": " + string.Join(", ", x.namespaces))
+            .ToList();
+        Assert.Empty(mixed);
+    }
+
     [Theory]
     [InlineData("Engine")]
     [InlineData("Engine.Raylib")]

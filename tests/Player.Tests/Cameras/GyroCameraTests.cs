@@ -235,8 +235,9 @@ public class GyroCameraTests
     [Theory]
     [InlineData(true, 25f, false)]
     [InlineData(true, 25.01f, true)]
-    [InlineData(false, 1f, true)]
-    public void A_fast_drag_hands_the_view_to_touch_and_without_a_sensor_any_drag_does(bool sensor, float length, bool handsOver)
+    [InlineData(false, 25f, false)]
+    [InlineData(false, 25.01f, true)]
+    public void A_drag_faster_than_25_pixels_hands_the_view_to_touch_with_or_without_a_sensor(bool sensor, float length, bool handsOver)
     {
         using var rig = new GyroRig(sensor);
         rig.Camera.OnDragging(new Vector2(0f, length));

@@ -279,6 +279,53 @@ public class TextureCacheTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_all_cached_textures_leaves_no_slot_or_material_holding_one()
+    {
+        var a = new SlotScene("A");
+        var b = new SlotScene("B");
+        var image = _files.Png("all.png");
+        _api.loadExternalTextureIntoPath(image + ",A");
+        _api.loadExternalTextureIntoPath(image + ",B");
+        _w.Step(2);
+        var texture = a.Shown!;
+        Assert.Same(texture, b.Material.MainTexture);
+
+        _api.destroyAllCachedTextures();
+        Assert.False(EngineObject.Exists(texture));
+        Assert.Null(a.Slot!.highresTexture);
+        Assert.Null(b.Slot!.highresTexture);
+
+        // The path loads afresh and the slots show the new picture.
+        _api.loadExternalTextureIntoPath(image + ",A");
+        _w.Step(2);
+        Assert.True(EngineObject.Exists(a.Shown));
+        Assert.Same(a.Shown, a.Material.MainTexture);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_replaced_scene_picture_is_destroyed_only_when_no_other_material_shows_it(bool sharedElsewhere, bool destroyOld)
+    {
+        var a = new SlotScene("A");
+        a.Slot!.highresTexture = a.Original;
+        a.Slot.highresTextureName = "scene picture";
+        var other = new SlotScene("Other", withSlot: false);
+        if (sharedElsewhere) other.Material.MainTexture = a.Original;
+        var image = _files.Png("new.png");
+
+        _api.loadExternalTextureIntoPath(image + ",A" + (destroyOld ? ",true" : ""));
+        _w.Step(3);
+
+        Assert.Contains(_w.Logs.Entries, e => e.Text == "Texture not used");
+        Assert.NotSame(a.Original, a.Material.MainTexture);
+        Assert.Equal(sharedElsewhere, EngineObject.Exists(a.Original));
+        if (sharedElsewhere) Assert.Same(a.Original, other.Material.MainTexture);
+    }
+
+    [Fact]
     public void Destroying_all_cached_textures_on_an_empty_cache_only_replaces_the_map()
     {
         var before = _api.cachedTextures;

@@ -186,6 +186,60 @@ public class LightingReaderTests
     }
 
     [Fact]
+    public void A_lightmap_set_whose_texture_never_arrives_installs_at_load_completion_with_what_came()
+    {
+        using var run = new LoaderRun();
+        var (b, h) = LoaderFixtures.Scene();
+        int t0 = b.AddTexture("LM0", Png(60), textureType: RMBaseSerializer.k_LightmapTextureType, mipmap: false);
+        // The second hash names no asset of the file.
+        b.AddComponent(h.Root, LightingPayloadWriter.LightmapContainer([t0, 987654], LightmapsMode.NonDirectional));
+        run.Load(run.Write(b));
+        run.Step(3);
+
+        var c = run.Find(LoaderFixtures.RootName).GetComponent<HVLightmapContainer>()!;
+        Assert.False(c.isBeingDeserialized);
+        Assert.Same(c, HVLightmapContainer.Active);
+        Assert.Equal(["LM0/-", "-/-"], LightingFixtures.TableNames);
+        Assert.Contains(run.Errors, e => e.Contains("lightmap textures 1 of 2 did not arrive"));
+    }
+
+    [Theory]
+    [InlineData(0, LightmapsMode.NonDirectional)]
+    [InlineData(1, LightmapsMode.CombinedDirectional)]
+    [InlineData(2, LightmapsMode.CombinedDirectional)]
+    [InlineData(255, LightmapsMode.CombinedDirectional)]
+    public void A_lightmap_mode_byte_other_than_0_is_the_directional_set(int modeByte, LightmapsMode expected)
+    {
+        using var run = new LoaderRun();
+        var (b, h) = LoaderFixtures.Scene();
+        int t0 = b.AddTexture("LM0", Png(60), textureType: RMBaseSerializer.k_LightmapTextureType, mipmap: false);
+        int t1 = b.AddTexture("LM1", Png(90), textureType: RMBaseSerializer.k_LightmapTextureType, mipmap: false);
+        b.AddComponent(h.Root, LightingPayloadWriter.LightmapContainer([t0, t1], (LightmapsMode)modeByte));
+        run.Load(run.Write(b));
+        run.Step(2);
+
+        var c = run.Find(LoaderFixtures.RootName).GetComponent<HVLightmapContainer>()!;
+        Assert.Equal(expected, c.mode);
+        Assert.True(Enum.IsDefined(World.Current.Lightmaps.Mode));
+        Assert.Equal(modeByte > 1, run.Errors.Any(e => e.Contains("lightmap mode " + modeByte)));
+    }
+
+    [Theory]
+    [InlineData(1, true, FogMode.Linear)]
+    [InlineData(3, true, FogMode.ExponentialSquared)]
+    [InlineData(0, false, FogMode.Linear)]
+    [InlineData(4, false, FogMode.Linear)]
+    [InlineData(65535, false, FogMode.Linear)]
+    public void A_fog_mode_outside_1_to_3_is_fog_off(int fogMode, bool fog, FogMode expected)
+    {
+        using var run = new LoaderRun();
+        var s = LoadSettings(run, RMFormatVersion.Latest, new Values { fog = true, fogMode = (FogMode)fogMode, activateOnStart = true, hasValues = true });
+        Assert.Equal((fog, expected), (s.fog, s.fogMode));
+        Assert.Equal((fog, expected), (World.Current.RenderSettings.Fog, World.Current.RenderSettings.FogMode));
+        Assert.Equal(!fog, run.Errors.Any(e => e.Contains("fog mode " + fogMode)));
+    }
+
+    [Fact]
     public void A_lightmap_set_without_textures_or_with_the_switch_off_installs_nothing()
     {
         using var run = new LoaderRun(settings: p => p.SetInt("qel.skiplightmaps", 1));

@@ -76,7 +76,7 @@ public class LightmappedObjectTests
     }
 
     [Fact]
-    public void An_entry_without_textures_is_entered_and_then_counts_as_free()
+    public void An_entry_without_textures_is_entered_and_counts_as_free_only_once_its_object_goes()
     {
         using var w = new PlayerWorld();
         var empty = Lightmapped("Empty", null, null, Renderer("R1", null));
@@ -85,8 +85,83 @@ public class LightmappedObjectTests
         var r = Renderer("R2", null);
         var next = Lightmapped("Next", Texture("t"), null, r);
         next.ApplyLightmaps(false);
-        Assert.Equal(["t/-"], TableNames);
-        Assert.Equal(0, r.LightmapIndex);
+        Assert.Equal(["-/-", "t/-"], TableNames);
+        Assert.Equal(1, r.LightmapIndex);
+
+        EngineObject.DestroyImmediate(empty.Node);
+        var r3 = Renderer("R3", null);
+        Lightmapped("Third", Texture("u"), null, r3).ApplyLightmaps(false);
+        Assert.Equal(["u/-", "t/-"], TableNames);
+        Assert.Equal(0, r3.LightmapIndex);
+    }
+
+    public static TheoryData<string> EntriesInUse => new()
+    {
+        "a shared entry whose first object goes",
+        "a pair with only a near texture",
+        "a container entry whose texture never came",
+    };
+
+    /// <summary>Each row: an entry that renderers still use, then a change that must neither clear nor overwrite it.</summary>
+    [Theory]
+    [MemberData(nameof(EntriesInUse))]
+    public void An_entry_in_use_is_neither_cleared_nor_taken_by_another_object(string row)
+    {
+        using var w = new PlayerWorld();
+        var user = Renderer("User", null);
+        LightmapData inUse;
+        switch (row)
+        {
+            case "a shared entry whose first object goes":
+            {
+                var far = Texture("far");
+                var first = Lightmapped("First", far, Texture("near"), Renderer("Other", null));
+                first.ApplyLightmaps(false);
+                Lightmapped("Second", far, null, user).ApplyLightmaps(false);
+                inUse = Table[0];
+                EngineObject.DestroyImmediate(first.Node);
+                break;
+            }
+            case "a pair with only a near texture":
+                Lightmapped("NearOnly", null, Texture("near"), user).ApplyLightmaps(false);
+                inUse = Table[0];
+                break;
+            default:
+            {
+                var container = new Node("Set").AddComponent<HVLightmapContainer>();
+                container.mode = HVLightmapContainer.MODE_SINGLE;
+                container.lightmaps = [null];
+                container.Activate();
+                user.LightmapIndex = 0;
+                inUse = Table[0];
+                break;
+            }
+        }
+        var before = (inUse.LightmapColor, inUse.LightmapDir);
+
+        var late = Renderer("Late", null);
+        Lightmapped("Late", Texture("late"), null, late).ApplyLightmaps(false);
+
+        Assert.Same(inUse, World.Current.Lightmaps.Get(user.LightmapIndex));
+        Assert.Equal(before, (inUse.LightmapColor, inUse.LightmapDir));
+        Assert.NotEqual(user.LightmapIndex, late.LightmapIndex);
+        Assert.Equal("late", World.Current.Lightmaps.Get(late.LightmapIndex)!.LightmapColor!.Name);
+    }
+
+    [Fact]
+    public void A_shared_entry_goes_with_its_last_user_whichever_entered_it()
+    {
+        using var w = new PlayerWorld();
+        var far = Texture("far");
+        var a = Lightmapped("A", far, null, Renderer("RA", null));
+        var b = Lightmapped("B", far, null, Renderer("RB", null));
+        a.ApplyLightmaps(false);
+        b.ApplyLightmaps(false);
+
+        EngineObject.DestroyImmediate(a.Node);
+        Assert.Equal(["far/-"], TableNames);
+        EngineObject.DestroyImmediate(b.Node);
+        Assert.Empty(Table);
     }
 
     [Fact]

@@ -99,7 +99,13 @@ public class ReflectionTests
     [InlineData(0, 512)]
     [InlineData(-8, 512)]
     [InlineData(1 << 20, HVScene.k_MaxReflectionCubemapSize)]
-    public void An_unusable_edge_from_the_file_gives_a_usable_cube_map(int fileEdge, int expected)
+    [InlineData(int.MaxValue, HVScene.k_MaxReflectionCubemapSize)]
+    [InlineData(2049, 2048)]
+    [InlineData(300, 256)]
+    [InlineData(1000, 512)]
+    [InlineData(8, 16)]
+    [InlineData(3, 16)]
+    public void An_unusable_edge_from_the_file_gives_a_power_of_two_cube_map_from_16_to_2048(int fileEdge, int expected)
     {
         using var w = new PlayerWorld();
         var rig = new Rig(w, s => s.reflectionProbeCubemapResolution_fast = fileEdge);

@@ -177,6 +177,29 @@ public class RenderSettingsTests
     }
 
     [Fact]
+    public void A_set_whose_application_failed_is_not_taken_as_applied_and_applies_on_the_next_try()
+    {
+        using var w = new PlayerWorld();
+        var d = StartedDefault(w);
+        var s = Settings("S", 0.5f, new Material(new Shader("Skybox/6 Sided")) { Name = "sky" });
+        var version = World.Current.RenderSettings.EnvironmentVersion;
+        w.Host.Failing.Add("requestOpaqueControllerBackground");
+
+        s.ApplyToScene();
+        Assert.Equal(version, World.Current.RenderSettings.EnvironmentVersion);
+        Assert.NotSame(s, HVRenderSettings.LastApplied);
+
+        w.Host.Failing.Clear();
+        w.Logs.Clear();
+        s.ApplyToScene();
+        Assert.DoesNotContain(w.Logs.Entries, e => e.Text.Contains("already active"));
+        Assert.Equal(version + 1, World.Current.RenderSettings.EnvironmentVersion);
+        Assert.Same(s, HVRenderSettings.LastApplied);
+        Assert.Equal([d, s], HVRenderSettings.Stack);
+        Assert.Equal(2, w.Host.Names.Count(n => n == "requestOpaqueControllerBackground"));
+    }
+
+    [Fact]
     public void Unloading_applies_the_captured_default_and_a_second_unload_changes_nothing()
     {
         using var w = new PlayerWorld();

@@ -134,6 +134,22 @@ public class DevelopmentAidTests
         Assert.Equal(1, CountJumps(w, walker, 60));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_jump_timer_stops_at_its_limit_while_the_button_rests(int factor)
+    {
+        using var w = new PlayerWorld();
+        Floor();
+        var walker = Walker(1f, x => x.antiBunnyHopFactor = factor);
+        w.Step(600);
+        Assert.True(walker.grounded);
+        Assert.Equal(factor, walker.jumpTimer);
+
+        w.World.Input.SetKey(KeyCode.Space, true);
+        Assert.Equal(1, CountJumps(w, walker, 60));
+    }
+
     [Fact]
     public void Held_run_button_runs_only_while_held()
     {

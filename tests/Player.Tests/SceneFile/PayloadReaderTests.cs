@@ -484,7 +484,7 @@ public class PayloadReaderTests
         var b = new RMSceneFileBuilder();
         int cube = AddCube3200(b, 4, 2, false);
         var scene = new Node("scene root").AddComponent<HVScene>();
-        RMDeserializer.SceneBeingLoaded = () => scene;
+        QelDeserializer.sceneBeingLoaded = scene;
         var root = LoadNode(run, b, new RMSerializedComponent("ReflectionProbe", null, RMPayloadWriter.ReflectionProbe(-1, cube, Color.Green, 2f,
             Vector3.UnitY, 2, -1, 50f, true, 3, 0.8f, 0, 0.5f, 1, 1024, 20f, new Vector3(4, 5, 6), 2)));
         var probe = root.GetComponent<ReflectionProbe>()!;

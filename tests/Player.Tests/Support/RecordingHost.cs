@@ -24,9 +24,13 @@ public sealed class RecordingHost
     /// <summary>A shared journal, so host calls and listener calls can be checked in one order.</summary>
     public List<string>? Journal { get; set; }
 
+    /// <summary>Calls that the host class receives and then fails, as a host app's broken handler would.</summary>
+    public HashSet<string> Failing { get; } = [];
+
     public void Record(string call, params object?[] args)
     {
         Calls.Add((call, args));
+        if (Failing.Contains(call)) throw new InvalidOperationException("the host failed " + call);
         Journal?.Add("host." + call);
     }
 

@@ -144,6 +144,23 @@ public class VariationRecordTests
         Assert.Equal(["didTriggerEvent(4001, Chair)", "didTriggerEvent(4001, Sofa)"], events);
     }
 
+    [Theory]
+    [InlineData(false, "Chair")]
+    [InlineData(true, "Sofa")]
+    public void Styles_shown_before_their_assets_arrived_end_the_load_as_if_the_assets_had_been_there(bool sofaAlsoOnStart, string shown)
+    {
+        using var run = new LoaderRun();
+        run.Load(run.Write(ShowroomScene(sofaAlsoOnStart: sofaAlsoOnStart)));
+
+        Assert.Equal(shown, QelVariationManager.activeGroup!.Node.Name);
+        // ChairRed gave the seat its list while Wood and Metal were still on their way; a later style does not touch it.
+        var seat = run.Find("Seat").GetComponent<MeshRenderer>()!;
+        Assert.Equal([Loaded(run, "Wood"), Loaded(run, "Metal")], seat.SharedMaterials);
+        // The style shown last wins the shared paint, as it would have with every asset in place.
+        Assert.Equal(sofaAlsoOnStart ? Green : Red, Loaded(run, "Paint").Color);
+        Assert.DoesNotContain(run.World.Logs.Entries, e => e.Text.Contains("missing"));
+    }
+
     [Fact]
     public void A_style_record_of_a_file_before_3100_adds_an_empty_style()
     {

@@ -75,7 +75,7 @@ internal static class Basic360ViewTemplate
         root.Transform.LocalScale = new Vector3(0.05f);
         var hotspot = root.AddComponent<HVBasic360Hotspot>();
         root.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
-        root.AddComponent<HVVRUIButtonRadial>();
+        var radial = root.AddComponent<HVVRUIButtonRadial>();
 
         // Only the collider is on the interface layer, where taps look for it; the pictures stay on the scene's
         // layer, which the viewing camera draws (the interface camera would draw them from its own far place).
@@ -89,6 +89,23 @@ internal static class Basic360ViewTemplate
         var renderer = icon.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material(Shader.Find(k_IconShader) ?? ShaderRegistry.Standard) { Name = "Basic360Icon", Color = Color.White };
         hotspot.customImage = renderer;
+
+        // The radial button: a ring around the icon that fills while the gaze rests on the hotspot, as big as the
+        // collider the gaze hits, just in front of the icon.
+        var button = Child(root, "RadialButton");
+        button.Layer = 0;
+        button.Transform.LocalPosition = new Vector3(0f, 0f, 0.05f);
+        button.Transform.LocalRotation = facing;
+        var canvas = button.AddComponent<InterfaceCanvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var rect = button.AddComponent<InterfaceRect>();
+        rect.Width = rect.Height = 4f;
+        var fill = button.AddComponent<InterfaceImage>();
+        fill.Texture = InterfaceSprites.Ring(0.14f);
+        fill.Color = new Color(0.25f, 0.65f, 1f, 0.95f);
+        fill.FillMethod = ImageFillMethod.Radial360;
+        fill.FillAmount = 0f;
+        radial.progressFillImage = fill;
 
         var label = Child(root, "Label");
         label.Layer = 0;

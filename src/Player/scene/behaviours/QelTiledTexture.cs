@@ -17,6 +17,9 @@ public class QelTiledTexture : HVBaseBehaviour
 
     Vector3 _initialScale = Vector3.One;
     MaterialTilingInfo[] _tilingInfos = [];
+    // The renderer's materials before it was given copies of its own, which this component made and so releases.
+    Renderer? _renderer;
+    Material?[] _sharedMaterials = [];
     int _materialCount;
     float _scaleX, _scaleY;
 
@@ -37,6 +40,8 @@ public class QelTiledTexture : HVBaseBehaviour
             return;
         }
         _materialCount = renderer.SharedMaterialCount;
+        _renderer = renderer;
+        _sharedMaterials = renderer.SharedMaterials;
         var own = renderer.Materials;
         var infos = new List<MaterialTilingInfo>(_materialCount);
         for (var i = 0; i < _materialCount && i < own.Length; i++)
@@ -53,6 +58,27 @@ public class QelTiledTexture : HVBaseBehaviour
         _scaleX = Ratio(scale.X, _initialScale.X);
         _scaleY = Ratio(scale.Y, _initialScale.Y);
         foreach (var info in _tilingInfos) info.Refresh(_scaleX, _scaleY);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // A renderer that stays shows its shared materials again; the copies go either way.
+        if (Exists(_renderer))
+        {
+            var slots = _renderer!.SharedMaterials;
+            for (var i = 0; i < slots.Length && i < _sharedMaterials.Length; i++)
+            {
+                if (Array.Exists(_tilingInfos, info => ReferenceEquals(info.material, slots[i]))) slots[i] = _sharedMaterials[i];
+            }
+            _renderer.SharedMaterials = slots;
+        }
+        foreach (var info in _tilingInfos)
+        {
+            if (Exists(info.material)) Destroy(info.material);
+        }
+        _tilingInfos = [];
+        _renderer = null;
     }
 
     // A reference scale of zero (an object that grows in from nothing) would make the tiling infinite; such an axis

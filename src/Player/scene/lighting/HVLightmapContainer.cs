@@ -144,6 +144,25 @@ public class HVLightmapContainer : HVBaseBehaviour, IQelApiCallback
         _isBeingDeserialized = false;
     }
 
+    /// <summary>
+    /// The load has completed: textures that have not come by now never will. The set stops waiting for them and
+    /// installs with what it has; the missing ones are logged.
+    /// </summary>
+    internal void EndDeserialization()
+    {
+        // A set without textures has nothing to install.
+        if (!_isBeingDeserialized || (lightmaps?.Length ?? 0) == 0) return;
+        var missing = new List<int>();
+        for (var i = 0; i < lightmaps!.Length; i++)
+        {
+            if (!Exists(lightmaps[i])) missing.Add(i);
+        }
+        LogError(Node.Name + ": lightmap textures " + string.Join(", ", missing) + " of " + lightmaps.Length
+            + " did not arrive; the set is installed without them");
+        _isBeingDeserialized = false;
+        ApplyIfActive();
+    }
+
     public void ApplyIfActive()
     {
         if (Active == this) Apply(false);
@@ -226,13 +245,16 @@ public class HVLightmapContainer : HVBaseBehaviour, IQelApiCallback
         if (!append)
         {
             settings.Lightmaps = entries;
+            foreach (var entry in entries) LightmapEntryUsers.Add(entry, this);
         }
         else
         {
             var table = new List<LightmapData>(settings.Lightmaps);
             foreach (var entry in entries)
             {
-                if (!table.Exists(e => lightmapDataEquals(e, entry))) table.Add(entry);
+                var existing = table.Find(e => lightmapDataEquals(e, entry));
+                if (existing == null) table.Add(entry);
+                LightmapEntryUsers.Add(existing ?? entry, this);
             }
             settings.Lightmaps = table.ToArray();
             RepointRenderers(n);

@@ -31,6 +31,8 @@ public class QelLightmappedObject : HVBaseBehaviour
     bool _hasStarted;
     bool _needsToUnloadMaps;
     int[] _loadedIndices = [];
+    // The table entries this object's renderers point at, whoever entered them.
+    readonly List<LightmapData> _usedEntries = [];
 
     public static IReadOnlyList<QelLightmappedObject> allLightmappedObjects => _allLightmappedObjects;
 
@@ -110,13 +112,15 @@ public class QelLightmappedObject : HVBaseBehaviour
                 p = -1;
                 for (var k = 0; k < table.Length; k++)
                 {
-                    if (table[k] == null || table[k].LightmapColor == null)
+                    // A pair without colour lightmap that renderers still use is not free.
+                    if (LightmapEntryUsers.IsFree(table[k]))
                     {
                         p = k;
                         break;
                     }
                 }
-                if (p == -1)
+                bool appended = p == -1;
+                if (appended)
                 {
                     p = table.Length;
                     Array.Resize(ref table, table.Length + 1);
@@ -128,8 +132,15 @@ public class QelLightmappedObject : HVBaseBehaviour
                     LightmapDir = Exists(info.lightmapNear) ? info.lightmapNear : null,
                     LightmapColor = Exists(info.lightmapFar) ? info.lightmapFar : null,
                 };
+                // Only a pair at a new position is taken out again; a reused position keeps its pair.
+                LightmapEntryUsers.Add(table[p], this, addedByObject: appended);
                 settings.Lightmaps = table;
             }
+            else if (World.Current.Lightmaps.Get(p) is { } shared)
+            {
+                LightmapEntryUsers.Add(shared, this);
+            }
+            UseEntry(World.Current.Lightmaps.Get(p));
             foreach (var renderer in info.renderers ?? [])
             {
                 if (!Exists(renderer)) continue;
@@ -151,23 +162,32 @@ public class QelLightmappedObject : HVBaseBehaviour
     public static int findLightmapTextureInSceneData(Texture? texture, LightmapData?[]? table) =>
         HVLightmapContainer.findLightmapTextureInSceneData(texture, table);
 
+    void UseEntry(LightmapData? entry)
+    {
+        if (entry != null && !_usedEntries.Contains(entry)) _usedEntries.Add(entry);
+    }
+
     protected override void OnDestroy()
     {
         _allLightmappedObjects.Remove(this);
-        if (!_hasBeenApplied || !_needsToUnloadMaps) return;
+        if (!_hasBeenApplied) return;
         var settings = World.Current.Lightmaps;
         var table = settings.Lightmaps;
         var cleared = false;
-        foreach (var p in _loadedIndices)
+        foreach (var entry in _usedEntries)
         {
-            if (p < 0 || p >= table.Length || table[p] == null) continue;
+            // A pair that another object or the container still uses stays where its renderers find it.
+            if (!LightmapEntryUsers.Release(entry, this)) continue;
+            var p = Array.IndexOf(table, entry);
+            if (p < 0) continue;
             // The entry keeps its place: other renderers point at the entries behind it.
             table[p] = new LightmapData();
             cleared = true;
         }
+        _usedEntries.Clear();
         if (!cleared) return;
         var length = table.Length;
-        while (length > 0 && (table[length - 1] == null || table[length - 1].LightmapColor == null)) length--;
+        while (length > 0 && LightmapEntryUsers.IsFree(table[length - 1])) length--;
         if (length != table.Length) Array.Resize(ref table, length);
         settings.Lightmaps = table;
     }

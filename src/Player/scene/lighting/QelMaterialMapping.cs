@@ -109,7 +109,29 @@ public class QelMaterialMapping : HVBaseBehaviour
             renderer.SharedMaterials = next;
             if (disableLightmapping) renderer.LightmapIndex = k_NoLightmap;
         }
+        // The materials of the switch before are no renderer's any more.
+        ReleaseCurrentMaterials();
         _currentMaterials = made.ToArray();
+    }
+
+    /// <summary>Destroys the materials this mapping made, except any a renderer still shows.</summary>
+    void ReleaseCurrentMaterials()
+    {
+        if (_currentMaterials.Length == 0) return;
+        var inUse = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in _allRenderers)
+        {
+            if (!Exists(renderer)) continue;
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material != null) inUse.Add(material);
+            }
+        }
+        foreach (var material in _currentMaterials)
+        {
+            if (Exists(material) && !inUse.Contains(material)) Destroy(material);
+        }
+        _currentMaterials = [];
     }
 
     /// <summary>Every slot of every snapshot renderer gets <paramref name="mat"/>.</summary>
@@ -124,7 +146,7 @@ public class QelMaterialMapping : HVBaseBehaviour
         }
     }
 
-    /// <summary>Puts back the snapshot materials and lightmap indices; materials made by a switch are kept.</summary>
+    /// <summary>Puts back the snapshot materials and lightmap indices; the materials made by a switch go.</summary>
     public void ResetMaterialsForRenderers()
     {
         foreach (var renderer in Targets())
@@ -132,5 +154,12 @@ public class QelMaterialMapping : HVBaseBehaviour
             if (_originalMaterials.TryGetValue(renderer, out var materials)) renderer.SharedMaterials = (Material?[])materials.Clone();
             if (_originalLightmapIndices.TryGetValue(renderer, out var index)) renderer.LightmapIndex = index;
         }
+        ReleaseCurrentMaterials();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseCurrentMaterials();
     }
 }

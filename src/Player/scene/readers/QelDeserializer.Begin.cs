@@ -72,7 +72,6 @@ public static partial class QelDeserializer
         if (QelApi.sharedApi is { } api) _callbacks.Add(api);
         _isDeserializing = true;
         _sceneBeingLoaded = null;
-        RMDeserializer.SceneBeingLoaded = () => sceneBeingLoaded;
         // The library's messages carry no caption in the player: an error reaches the host as ": ERROR " + text.
         RMBaseSerializer.BeginLog();
 

@@ -25,7 +25,18 @@ public static partial class QelDeserializer
         container.DidStartDeserialization();
         for (var i = 0; i < hashes.Length; i++)
             RMDeserializer.GetAssetWithHashForObject(hashes[i], container, DeserializeQelLightmapContainerAsset(i));
-        RMDeserializer.ReadBinary(record.data, r => container.mode = (LightmapsMode)r.ReadByte());
+        // The set installs at the latest when the load completes, with the textures that came.
+        RMDeserializer.OnLoadComplete(() =>
+        {
+            if (EngineObject.Exists(container)) container.EndDeserialization();
+        });
+        // 0 is the single set; any other byte the directional one, which is what the container starts as.
+        RMDeserializer.ReadBinary(record.data, r =>
+        {
+            var mode = r.ReadByte();
+            if (mode > 1) Qel.LogError(node.Name + ": lightmap mode " + mode + " is not 0 or 1; the directional set (1) is used", container);
+            container.mode = mode == 0 ? LightmapsMode.NonDirectional : LightmapsMode.CombinedDirectional;
+        });
         return container;
     }
 
@@ -51,7 +62,18 @@ public static partial class QelDeserializer
             settings.fogColor = ReadColor(r);
             settings.fogDensity = r.ReadSingle();
             settings.fogEndDistance = r.ReadSingle();
-            settings.fogMode = (FogMode)r.ReadUInt16();
+            var fogMode = r.ReadUInt16();
+            if (fogMode is >= (ushort)FogMode.Linear and <= (ushort)FogMode.ExponentialSquared)
+            {
+                settings.fogMode = (FogMode)fogMode;
+            }
+            else
+            {
+                // A fog the engine has no formula for is no fog.
+                Qel.LogError(node.Name + ": fog mode " + fogMode + " is not one of 1 to 3; the fog is off", settings);
+                settings.fog = false;
+                settings.fogMode = FogMode.Linear;
+            }
             settings.fogStartDistance = r.ReadSingle();
             settings.haloStrength = r.ReadSingle();
             if (version >= k_VersionRenderSettingsActivate) settings.activateOnStart = r.ReadBoolean();

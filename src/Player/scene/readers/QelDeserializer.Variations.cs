@@ -13,6 +13,35 @@ public static partial class QelDeserializer
     /// <summary>Format version from which external object records carry their kind, category and placement.</summary>
     internal const int k_VersionExternalObjectPlacement = 3209;
 
+    // Styles shown during a load, in the order they were applied. The groups are shown before the load's assets
+    // arrive, so a style may have copied empty material slots; once the bindings are done the same sequence runs
+    // again with everything in place.
+    static readonly List<HVVariationStyle> s_stylesShownDuringLoad = [];
+    static int s_styleReplayLoad = -1;
+
+    /// <summary>Notes a style applied while a load is building, to apply again when the load completes.</summary>
+    internal static void NoteStyleApplied(HVVariationStyle style)
+    {
+        if (!RMDeserializer.IsLoading || !_isDeserializing) return;
+        if (s_styleReplayLoad != _loadNumber)
+        {
+            s_styleReplayLoad = _loadNumber;
+            s_stylesShownDuringLoad.Clear();
+            RMDeserializer.OnLoadComplete(ApplyStylesShownDuringLoad);
+        }
+        s_stylesShownDuringLoad.Add(style);
+    }
+
+    static void ApplyStylesShownDuringLoad()
+    {
+        var styles = s_stylesShownDuringLoad.ToArray();
+        s_stylesShownDuringLoad.Clear();
+        foreach (var style in styles)
+        {
+            if (EngineObject.Exists(style)) style.Apply();
+        }
+    }
+
     public static HVVariationGroup DeserializeQelVariationGroup(RMSerializedComponent record, Node node)
     {
         var group = node.AddComponent<HVVariationGroup>();

@@ -218,5 +218,7 @@ public static partial class QelDeserializer
         _sceneBeingLoaded = null;
         _callbacks = null;
         SkipAdvancedShaders = false;
+        s_stylesShownDuringLoad.Clear();
+        s_styleReplayLoad = -1;
     }
 }

@@ -13,6 +13,7 @@ public class HVVariationStyle : HVBaseBehaviour
 
     public void Apply()
     {
+        QelDeserializer.NoteStyleApplied(this);
         if (objects != null)
         {
             foreach (var setting in objects)

@@ -49,6 +49,7 @@ public class RMFpsWalker : Behaviour
     public bool falling => _falling;
     public bool playerControl => _playerControl;
     public CharacterController? controller => _controller;
+    internal int jumpTimer => _jumpTimer;
 
     protected override void Start()
     {
@@ -111,7 +112,8 @@ public class RMFpsWalker : Behaviour
 
             if (!input.GetButton("Jump"))
             {
-                _jumpTimer++;
+                // Counting on past the limit would overflow on a long idle and then never allow a jump.
+                if (_jumpTimer < antiBunnyHopFactor) _jumpTimer++;
             }
             else if (_jumpTimer >= antiBunnyHopFactor)
             {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Qelvane;
 
 namespace ruvamo.serializer;
 
@@ -61,13 +60,7 @@ public abstract partial class RMDeserializer
             int index = r.ReadInt32();
             var scaleOffset = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             renderer.LightmapIndex = index;
-            if (index >= 0 && node.GetComponent<HVPreserveLightmapUVs>() is null)
-            {
-                var preserve = node.AddComponent<HVPreserveLightmapUVs>();
-                preserve.storedUvs = scaleOffset;
-                preserve.storedIndex = index;
-                preserve.stored = true;
-            }
+            if (index >= 0) RMHost.LightmapPlacementRead?.Invoke(renderer, index, scaleOffset);
             renderer.LightmapScaleOffset = scaleOffset;
             if (FormatVersion < RMFormatVersion.NewCubemapLayout) return;
             renderer.ShadowCastingMode = (ShadowCastingMode)r.ReadByte();
@@ -217,7 +210,7 @@ public abstract partial class RMDeserializer
             probe.Center = ReadVector(r);
             probe.ClearFlags = (ReflectionProbeClearFlags)r.ReadByte();
             r.ReadInt32();
-            probe.CullingMask = QelApi.Layers.CreateExclusiveMask(new[] { 31, LayerMask.NameToLayer(Qel.k_ScreenspaceLayerName) });
+            probe.CullingMask = RMHost.ReflectionProbeCullingMask();
             probe.FarClipPlane = r.ReadSingle();
             r.ReadBoolean();
             probe.Hdr = false;
@@ -229,8 +222,8 @@ public abstract partial class RMDeserializer
             r.ReadByte();
             probe.RefreshMode = ReflectionProbeRefreshMode.ViaScripting;
             int resolution = Math.Min(r.ReadInt32(), 256);
-            if (QelApi.IsSlowDevice) resolution = 128;
-            if (QelApi.IsLegacyDevice) resolution = 64;
+            if (RMHost.IsSlowDevice()) resolution = 128;
+            if (RMHost.IsLegacyDevice()) resolution = 64;
             probe.Resolution = resolution;
             probe.ShadowDistance = r.ReadSingle();
             probe.Size = ReadVector(r);
@@ -239,7 +232,7 @@ public abstract partial class RMDeserializer
         });
         if (customHash != -1) GetAssetWithHashForObject(customHash, probe, ProbeTextureBinder("customTextureHash", customHash, custom: true));
         if (bakedHash != -1) GetAssetWithHashForObject(bakedHash, probe, ProbeTextureBinder("bakedTextureHash", bakedHash, custom: false));
-        if (SceneBeingLoaded?.Invoke() is { } scene) scene.reflectionProbe = probe;
+        RMHost.ReflectionProbeRead?.Invoke(probe);
         return probe;
     }
 

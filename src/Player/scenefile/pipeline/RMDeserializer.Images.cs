@@ -1,5 +1,4 @@
 using Engine;
-using Qelvane;
 
 namespace ruvamo.serializer;
 
@@ -79,7 +78,7 @@ public abstract partial class RMDeserializer
             filter = r.ReadInt32();
             wrap = r.ReadInt32();
         });
-        if (QelApi.IsSlowDevice)
+        if (RMHost.IsSlowDevice())
         {
             blobStart = blobStartLow;
             blobLength = blobLengthLow;
@@ -177,7 +176,7 @@ public abstract partial class RMDeserializer
         var lengthsLow = new long[6];
         bool mipmap = false, linear = false;
         int format = 0, size = 0, sizeLow = 0, aniso = 0, filter = 0;
-        bool slow = QelApi.IsSlowDevice;
+        bool slow = RMHost.IsSlowDevice();
         ReadBinary(record.data, r =>
         {
             blobStart = r.ReadInt64();
@@ -233,7 +232,7 @@ public abstract partial class RMDeserializer
     {
         int size = 0, levels = 0, format = 0, aniso = 0, filter = 0;
         bool mipmap = false, linear = false;
-        bool slow = QelApi.IsSlowDevice;
+        bool slow = RMHost.IsSlowDevice();
         var faces = new DeserializedCubeFace[6];
         ReadBinary(record.data, r =>
         {
@@ -291,7 +290,7 @@ public abstract partial class RMDeserializer
         return cubemap;
     }
 
-    private static bool ForceLegacyCompatibility => QelApi.ForceLegacyEngineCompatibility;
+    private static bool ForceLegacyCompatibility => RMHost.ForceLegacyCompatibility();
 
     private static Cubemap NewCubemap(int size, int format, bool mipmap, string name)
     {

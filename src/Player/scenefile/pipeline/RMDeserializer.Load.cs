@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Qelvane;
 using ruvamo.runtime.threading;
 
 namespace ruvamo.serializer;
@@ -156,7 +155,7 @@ public abstract partial class RMDeserializer
         load.nodesByHash.Clear();
         var records = scene.serializedNodes;
         int n = records.Length;
-        bool slow = QelApi.IsSlowDevice;
+        bool slow = RMHost.IsSlowDevice();
         int p = (slow ? n > k_SlowDevicePauseNodes : n > k_PauseNodes) ? n / k_Percentile_Nodes : 0;
         var retained = new List<RMSerializedNode>(records);
         if (load.nodeHandler is { } filter)
@@ -312,7 +311,7 @@ public abstract partial class RMDeserializer
         }
         try
         {
-            RMBlobIO.BeginReadingBlob(RMBlobIO.TextureId, QelApi.IsSlowDevice ? load.blobPath + RMBlobIO.LowResTextureSuffix : load.blobPath);
+            RMBlobIO.BeginReadingBlob(RMBlobIO.TextureId, RMHost.IsSlowDevice() ? load.blobPath + RMBlobIO.LowResTextureSuffix : load.blobPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -320,7 +319,7 @@ public abstract partial class RMDeserializer
         }
 
         int m = kept.Count;
-        int q = QelApi.IsSlowDevice ? m / k_Percentile_Assets : 0;
+        int q = RMHost.IsSlowDevice() ? m / k_Percentile_Assets : 0;
         for (int i = 0; i < m; i++)
         {
             load.assetLoadThreads++;

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Qelvane;
 
 namespace ruvamo.serializer;
 
@@ -294,7 +293,7 @@ public abstract partial class RMDeserializer
     public static T? GetNodeWithComponentForHash<T>(int hash) where T : Component, new()
     {
         var node = GetNodeForHash(hash);
-        return node is null ? null : QelUtil.AddSingleComponent<T>(node);
+        return node is null ? null : node.GetComponent<T>() ?? node.AddComponent<T>();
     }
 
     /// <summary>White material on the "Standard" shader, made once and shared by slots that get no material.</summary>

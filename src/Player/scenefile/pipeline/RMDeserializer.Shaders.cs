@@ -1,5 +1,4 @@
 using Engine;
-using Qelvane;
 
 namespace ruvamo.serializer;
 
@@ -24,8 +23,8 @@ public abstract partial class RMDeserializer
         ["Qelvane/Transparent/Bumped Specular"] = "Legacy Shaders/Transparent/Bumped Specular",
     };
 
-    /// <summary>Shader names without the built-in prefixes that count as supported.</summary>
-    public static IReadOnlyCollection<string> BuiltinShaderNames { get; set; } = QelBuiltinAssets.BUILTIN_SHADERS;
+    /// <summary>Shader names without the built-in prefixes that count as supported; the application gives its own.</summary>
+    public static IReadOnlyCollection<string> BuiltinShaderNames { get; set; } = [];
 
     /// <summary>Registers a replacement shader for a shader name; the first registration of a name wins.</summary>
     public static void RegisterShaderReplacement(string shaderName, Shader? replacement, ReplacedShaderProcessor? processor)
@@ -46,9 +45,7 @@ public abstract partial class RMDeserializer
             return replacement.shader;
         }
         processor = null;
-        string renamed = GetReplacedShaderByName(shaderName);
-        if (renamed != shaderName) Qel.Log("Replaced Shader: " + shaderName + " -> " + renamed);
-        return Shader.Find(renamed);
+        return Shader.Find(GetReplacedShaderByName(shaderName));
     }
 
     public static string GetReplacedShaderByName(string shaderName) =>

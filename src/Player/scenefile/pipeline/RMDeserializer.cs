@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Qelvane;
 using ruvamo.runtime.threading;
 
 namespace ruvamo.serializer;
@@ -64,14 +63,11 @@ public abstract partial class RMDeserializer : RMBaseSerializer
 
     public static bool SkipLightmaps { get; set; }
 
-    public static bool SkipMipmaps => QelApi.IsSlowDevice;
+    public static bool SkipMipmaps => RMHost.IsSlowDevice();
 
     public static bool disableLights { get; set; }
 
     public static float LightIntensityFactor { get; set; }
-
-    /// <summary>The scene root of the scene being loaded, when the kit's loader has one (the probe reader stores itself there).</summary>
-    public static Func<HVScene?>? SceneBeingLoaded { get; set; }
 
     /// <summary>Seen by tests and the fuzz run: a failure inside the pipeline that is not a damaged-data error.</summary>
     internal static Action<Exception>? UnexpectedFailure { get; set; }
@@ -195,7 +191,6 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         SkipLightmaps = false;
         disableLights = false;
         LightIntensityFactor = 0f;
-        SceneBeingLoaded = null;
         UnexpectedFailure = null;
         MeshFileTries = 30;
         MeshFileRetrySeconds = 1f;

@@ -1,0 +1,8 @@
+using Qelvane;
+
+namespace InterfaceProbe;
+
+/// <summary>A player camera that stands where the probe puts it.</summary>
+internal sealed class ProbeCamera : QelBaseCamera
+{
+}
