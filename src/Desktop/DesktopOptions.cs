@@ -18,6 +18,7 @@ public sealed class DesktopOptions
     public bool Help { get; set; }
     public bool FallbackControls { get; set; }
     public bool Msaa { get; set; } = true;
+    public bool LensDistortion { get; set; } = true;
     public string? SettingsFile { get; set; }
     public List<StoredSetting> Settings { get; } = [];
 
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
           --no-msaa              draw the window without 4x multisampling (faster on slow GPUs, jagged edges)
+          --flat-eyes            draw the headset's eye views flat, without the lens distortion (for screenshots)
           --fallback-controls    show the player's own on-screen controls (back, context switch, layouts); Escape goes back
           --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
           --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
@@ -57,6 +59,7 @@ public sealed class DesktopOptions
                 case "--headless": options.Headless = true; break;
                 case "--stay": options.Stay = true; break;
                 case "--fallback-controls": options.FallbackControls = true; break;
+                case "--flat-eyes": options.LensDistortion = false; break;
                 case "--no-msaa": options.Msaa = false; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":

@@ -66,6 +66,7 @@ public sealed class PlayerHost : IDisposable
         else Phone.Rest(settings.HasGyroscope);
         QelApi.CreateIfNeccessary().Node.AddComponent<DeviceSensorCommands>().Phone = Phone;
         if (options.FallbackControls) FallbackControls.Show(World);
+        World.Stereo.LensDistortion = options.LensDistortion;
     }
 
     public World World { get; }

@@ -141,7 +141,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(resourceId);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }
@@ -162,7 +162,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
@@ -174,7 +174,7 @@ public partial class QelApi
         {
             return Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
