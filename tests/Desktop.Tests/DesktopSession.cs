@@ -34,7 +34,7 @@ sealed class DesktopSession
         QelDeserializer.ResetClassState();
         var scriptPath = Path.Combine(folder, "session.txt");
         File.WriteAllText(scriptPath, script.Replace("|", "\n"));
-        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store") };
+        var args = new List<string> { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store") };
         if (hostSettings != null)
         {
             var settingsPath = Path.Combine(folder, "host.json");
