@@ -17,7 +17,7 @@ internal static class LitShaderSource
     public const int MaxDirectionalLights = 4;
     public const int MaxLocalLights = 8;
     /// <summary>Linear value up to which the tone map leaves colour alone.</summary>
-    public const float ToneMapKnee = 0.6f;
+    public const float ToneMapKnee = 0.75f;
 
     public static string Vertex(ShaderFeatures f) => Header(f) + VertexBody;
 
