@@ -590,7 +590,7 @@ public class RenderProbeTests
         for (int x = (int)(0.44f * 1280); x < (int)(0.56f * 1280); x++)
         {
             var p = image.At(x, 360);
-            if (p.R is > 100 and < 220) between++;
+            if (p.R > shaded.R + 15 && p.R < lit.R - 15) between++;
         }
         if (soft) Assert.True(between >= 4, $"soft edges: {between} pixels between shadow and sun");
         else Assert.True(between <= 2, $"hard edges: {between} pixels between shadow and sun");
