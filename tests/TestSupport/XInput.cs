@@ -27,7 +27,38 @@ public sealed partial class XInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// Resizes every window at the top of the display, as a person dragging its border would (with no window manager
+    /// on a virtual display, a program's windows sit right under the root).
+    /// </summary>
+    public void ResizeTopWindows(int width, int height)
+    {
+        IntPtr root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out IntPtr children, out uint count) == 0) return;
+        try
+        {
+            for (int i = 0; i < count; i++) XResizeWindow(_display, Marshal.ReadIntPtr(children, i * IntPtr.Size), (uint)width, (uint)height);
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+        XFlush(_display);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
