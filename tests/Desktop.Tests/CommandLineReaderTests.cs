@@ -102,7 +102,7 @@ public class CommandLineReaderTests : IDisposable
         var script = Path.Combine(_folder, "long.txt");
         File.WriteAllText(script, "wait 1\n" + new string('x', Cap + 1) + "\nquit\n");
         var args = new[] { "--headless", "--script", script, "--data-folder", Path.Combine(_folder, "store") };
-        var e = Assert.Throws<FormatException>(() => new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()).Dispose());
-        Assert.Equal($"script line 2: longer than {Cap} bytes (1 MiB); refused", e.Message);
+        var e = Assert.Throws<DesktopOptionException>(() => new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()).Dispose());
+        Assert.Equal($"--script: script line 2: longer than {Cap} bytes (1 MiB); refused", e.Message);
     }
 }

@@ -144,6 +144,19 @@ public class RenderProbeTests
     }
 
     [Fact]
+    public void Big_picture_goes_up_over_frames_and_then_shows_every_level_right()
+    {
+        // One frame with no budget: the picture is not all there yet, so it is not drawn.
+        Assert.False(Red(RunProbe("bigtexture", 1).AtFraction(0.40f, 0.30f)), "the picture showed before it was all on the GPU");
+        // Once it is there: the quadrants as the small "textured" board shows them, through the smaller levels too.
+        PngPixels image = RunProbe("bigtexture", 2);
+        AssertColour(image.AtFraction(0.40f, 0.30f), Color.Red, where: "bottom-left quadrant");
+        AssertColour(image.AtFraction(0.60f, 0.30f), Color.Green, where: "bottom-right quadrant");
+        AssertColour(image.AtFraction(0.40f, 0.70f), Color.Blue, where: "top-left quadrant");
+        AssertColour(image.AtFraction(0.60f, 0.70f), Color.White, where: "top-right quadrant");
+    }
+
+    [Fact]
     public void Transparent_material_blends_over_opaque_drawn_after_it()
     {
         PngPixels image = RunProbe("transparent");

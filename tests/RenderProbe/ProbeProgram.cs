@@ -56,7 +56,11 @@ internal static class ProbeProgram
             window.Renderer.MeshUploadFloorBytes = 0;
         }
         window.CaptureEveryFrame = true;
+        if (view == "bigtexture" && frames == 1) window.Renderer.TextureUploadBudgetMilliseconds = 0;
         window.Run(world, frames);
+        // A big picture goes up over frames as the budget and its worker allow: run until it is all there.
+        for (int i = 0; view == "bigtexture" && frames > 1 && window.Renderer.TexturesWaiting > 0 && i < 10_000; i++) window.RunFrame(world);
+        if (view == "bigtexture" && frames > 1) window.RunFrame(world);
         if (!window.SaveLastFrame(outPath))
         {
             Console.Error.WriteLine("no frame was captured");

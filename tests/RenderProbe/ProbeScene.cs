@@ -45,7 +45,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture"];
 
     public const int HiddenLayer = 7;
 
@@ -237,6 +237,28 @@ public static class ProbeScene
         }
         if (view == "lightmap") AddLightmapped(world);
         if (view == "clip") AddClipped();
+        if (view == "bigtexture")
+        {
+            // The "textured" board's four texels as quadrants of a picture big enough to go up over several frames.
+            const int w = 2048, h = 1024;
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = (x < w / 2, y < h / 2) switch
+                {
+                    (true, true) => new Color32(255, 0, 0, 255),
+                    (false, true) => new Color32(0, 255, 0, 255),
+                    (true, false) => new Color32(0, 0, 255, 255),
+                    _ => new Color32(255, 255, 255, 255),
+                };
+            var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Trilinear };
+            texture.SetPixelData(pixels, w, h);
+            Node board = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            board.Name = "Board";
+            board.Transform.Position = new Vector3(0, 0, -2f);
+            board.Transform.LocalScale = new Vector3(3, 3, 1);
+            board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture };
+        }
         if (view == "textured")
         {
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };

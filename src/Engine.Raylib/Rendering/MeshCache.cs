@@ -30,7 +30,7 @@ internal sealed class MeshCache : IDisposable
     public double UploadBudgetMilliseconds { get; set; } = 4;
 
     /// <summary>Bytes that upload in every frame whatever the time, so small scenes show complete in their first frame.</summary>
-    public long UploadFloorBytes { get; set; } = 1 << 20;
+    public long UploadFloorBytes { get; set; } = 256 << 10;
 
     /// <summary>Meshes left waiting by the budget in this frame (the picture is not complete yet).</summary>
     public int Deferred { get; private set; }

@@ -30,6 +30,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set => _meshes.UploadFloorBytes = Math.Max(0, value);
     }
 
+    /// <summary>Time per frame for sending big pictures to the GPU; they go up over several frames.</summary>
+    public double TextureUploadBudgetMilliseconds
+    {
+        get => _textures.UploadBudgetMilliseconds;
+        set => _textures.UploadBudgetMilliseconds = double.IsFinite(value) ? Math.Max(0, value) : _textures.UploadBudgetMilliseconds;
+    }
+
+    /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
+    public int TexturesWaiting => _textures.Waiting;
+
     /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
@@ -41,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
     private readonly InterfaceDrawer _interface;
+    private readonly LensPass _lens = new();
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -79,12 +90,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
         _meshes.BeginFrame();
+        _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
 
         // A copy: the world's list is reused by the next reader.
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
+        // With the lenses on, the eye views are drawn flat off screen and bent onto the window after every camera.
+        bool lens = world.Stereo.Enabled && world.Stereo.LensDistortion;
+        bool eyesDrawn = false;
         for (int i = 0; i < _cameras.Count; i++)
         {
             Camera camera = _cameras[i];
@@ -92,7 +107,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             switch (camera.TargetTexture)
             {
                 case null when StereoEyes.DrawsStereo(camera, world.Stereo):
+                    bool offScreen = lens && (eyesDrawn ? _lens.Resume(state.Width, state.Height) : _lens.Begin(state.Width, state.Height));
+                    eyesDrawn |= offScreen;
                     DrawEyes(world, camera, state.Width, state.Height);
+                    if (offScreen) LensPass.Suspend();
                     break;
                 case null:
                     DrawCamera(world, camera, state.Width, state.Height);
@@ -105,6 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         EndDraw(state);
+        if (eyesDrawn) _lens.Composite(state.Width, state.Height);
         // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
         if (++_frames % 120 == 0)
         {

@@ -19,6 +19,12 @@ internal static unsafe class TextureUploader
             texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         if (mipmaps && texture.Id != 0) Raylib.GenTextureMipmaps(ref texture);
+        return Finish(texture, filter, wrap);
+    }
+
+    /// <summary>Sets the sampling of a texture whose levels are all in place.</summary>
+    public static RlTexture Finish(RlTexture texture, TextureFilter filter, TextureWrap wrap)
+    {
         if (texture.Mipmaps <= 1 && filter == TextureFilter.Trilinear) filter = TextureFilter.Bilinear;
         Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, wrap);

@@ -24,6 +24,19 @@ internal static class MipChain
         return dst;
     }
 
+    /// <summary>Levels 1 to <paramref name="levels"/> - 1 of a picture, each halved from the one before.</summary>
+    public static Color32[][] BuildUpper(Color32[] level0, int width, int height, int levels)
+    {
+        var upper = new Color32[Math.Max(0, levels - 1)][];
+        Color32[] prev = level0;
+        for (int l = 1; l < levels; l++)
+        {
+            upper[l - 1] = Reduce(prev, LevelSize(width, l - 1), LevelSize(height, l - 1), LevelSize(width, l), LevelSize(height, l), Average);
+            prev = upper[l - 1];
+        }
+        return upper;
+    }
+
     public static Color32 Average(Color32 a, Color32 b, Color32 c, Color32 d) => new(
         (byte)((a.R + b.R + c.R + d.R + 2) / 4), (byte)((a.G + b.G + c.G + d.G + 2) / 4),
         (byte)((a.B + b.B + c.B + d.B + 2) / 4), (byte)((a.A + b.A + c.A + d.A + 2) / 4));

@@ -19,6 +19,13 @@ internal sealed class DecodedImage
     public static DecodedImage Failure(string error) => new(null, 0, 0, false, error);
 
     public Color32[]? Pixels { get; }
+
+    int _taken;
+
+    /// <summary>The pixels for a texture to own: the array itself for the first taker, a copy for any later one (a
+    /// decode is shared by everyone who asked for the same file).</summary>
+    public Color32[]? TakePixels() =>
+        Pixels is null ? null : Interlocked.Exchange(ref _taken, 1) == 0 ? Pixels : (Color32[])Pixels.Clone();
     public int Width { get; }
     public int Height { get; }
     public bool Opaque { get; }

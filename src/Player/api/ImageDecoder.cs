@@ -98,7 +98,7 @@ internal static class ImageDecoder
                 return false;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             reason = "the file could not be read: " + e.Message;
             return false;
@@ -123,7 +123,7 @@ internal static class ImageDecoder
             if (file.Length == 0) return DecodedImage.Failure("the image file is empty or not a regular file");
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             return DecodedImage.Failure("file could not be read: " + path + ": " + e.Message);
         }
@@ -196,12 +196,12 @@ internal static class ImageDecoder
         return DecodedImage.Success(pixels, img.Width, img.Height, opaque);
     }
 
-    /// <summary>Puts decoded pixels into a texture (main thread); the texture keeps no readable copy for scripts.</summary>
+    /// <summary>Puts decoded pixels into a texture (main thread) without copying them: the texture takes the decoded
+    /// array; it keeps no readable copy for scripts.</summary>
     public static void Upload(DecodedImage image, Texture2D texture)
     {
-        if (!image.Ok || image.Pixels is null) return;
-        if (texture.Width != image.Width || texture.Height != image.Height) texture.Resize(image.Width, image.Height);
-        texture.SetPixels32(image.Pixels);
+        if (!image.Ok || image.TakePixels() is not { } pixels) return;
+        if (!texture.SetPixelData(pixels, image.Width, image.Height)) return;
         texture.Apply(true, makeNoLongerReadable: true);
     }
 
@@ -235,7 +235,7 @@ internal static class ImageDecoder
         {
             return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.RaylibBackend;
+using Qelvane;
+using Qelvane.Desktop;
+using Raylib_cs;
+using ruvamo.serializer;
+
+namespace Bench;
+
+/// <summary>Where a window must not stall: the frames around a screenshot, a big load and a big image. Needs a
+/// display (DISPLAY set, for example under Xvfb).</summary>
+internal static class BenchWindow
+{
+    public static RaylibWindow Open(World world, string title)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException(title + " opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
+        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = 0, Resizable = false });
+        window.Attach(world);
+        return window;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> (or the frame limit) and answers the longest frame in ms.</summary>
+    public static double LongestFrame(RaylibWindow window, World world, Func<bool> done, int limit, int extraFrames = 0)
+    {
+        double longest = 0;
+        int frames = 0, after = -1;
+        while (frames++ < limit)
+        {
+            long start = Stopwatch.GetTimestamp();
+            window.RunFrame(world);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            if (after < 0 && done()) after = 0;
+            if (after >= 0 && after++ >= extraFrames) return longest;
+        }
+        throw new InvalidOperationException("did not finish within " + limit + " frames");
+    }
+
+    public static void Report(string what, List<double> longest)
+    {
+        if (longest.Count == 0) return;
+        longest.Sort();
+        Console.WriteLine($"// {what}: longest frame per run: median {longest[longest.Count / 2]:F1} ms, worst {longest[^1]:F1} ms over {longest.Count} runs");
+    }
+}
+
+/// <summary>What the frame of a screenshot pays on the main thread: our grab (read, handed over for a worker to
+/// encode) against raylib's own read of the screen.</summary>
+[MedianColumn]
+[WarmupCount(3)]
+[IterationCount(15)]
+public class ScreenshotGrabBenchmark
+{
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = World.CreateNew(new WorldOptions());
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -4);
+        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
+        _window = BenchWindow.Open(_world, "ScreenshotGrabBenchmark");
+        _window.RunFrame(_world);
+        // The picture to read: one drawn frame, inside BeginDrawing as a screenshot's frame has it.
+        Raylib.BeginDrawing();
+        _window.Renderer.InFrame = true;
+        _window.Renderer.Render(_world);
+    }
+
+    [Benchmark(Baseline = true)]
+    public unsafe void RawRaylibGrab()
+    {
+        byte* pixels = Rlgl.ReadScreenPixels(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Raylib.MemFree(pixels);
+    }
+
+    [Benchmark]
+    public void OurGrab()
+    {
+        using var grab = _window.Renderer.GrabFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _window.Renderer.InFrame = false;
+        Raylib.EndDrawing();
+        _window.Dispose();
+    }
+}
+
+/// <summary>The 1,000,000-triangle scene loading through the kit in a window, from <c>loadScene</c> until every
+/// mesh is drawn: the longest frame of each run is printed (the time is the whole load).</summary>
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
+public class WindowLoadBenchmark
+{
+    private string _folder = "";
+    private string _scenePath = "";
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private QelApi _api = null!;
+    private CallLog _calls = null!;
+    private bool _announced;
+    private readonly List<double> _longest = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "window-load-bench-" + Environment.ProcessId);
+        _scenePath = MillionTriangleScene.Write(_folder, "Million");
+        _calls = new CallLog(TextWriter.Null, null);
+        _calls.Written += call => { if (call == "didLoadScene") _announced = true; };
+        _world = World.CreateNew(new WorldOptions { DataFolder = _folder });
+        HostSession.Current = new HostSession(new HostSettings(), _calls, new CommandQueue(), () => 0);
+        _api = QelApi.CreateIfNeccessary();
+        _window = BenchWindow.Open(_world, "WindowLoadBenchmark");
+        for (int i = 0; i < 5; i++) _window.RunFrame(_world);
+    }
+
+    [IterationSetup]
+    public void Unload()
+    {
+        _announced = false;
+        _api.unloadScene();
+        for (int i = 0; i < 5; i++) _window.RunFrame(_world);
+        GC.Collect();
+    }
+
+    [Benchmark]
+    public double LoadInWindow()
+    {
+        _api.loadScene("QELVANE_BINARY," + _scenePath);
+        // Until the host heard of the load and no mesh waits for the GPU.
+        double longest = BenchWindow.LongestFrame(_window, _world, () => _announced && _window.Renderer.MeshesWaiting == 0, 100_000, 2);
+        _longest.Add(longest);
+        return longest;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        BenchWindow.Report("1M-triangle load in the window", _longest);
+        _window.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A decoded 4096x2048 picture applied to the texture of a drawn quad, until the GPU has it: the longest
+/// frame of each run is printed.</summary>
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
+public class TextureApplyBenchmark
+{
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private Engine.Material _material = null!;
+    private DecodedImage _image = null!;
+    private readonly List<double> _longest = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = World.CreateNew(new WorldOptions());
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -2);
+        var quad = Primitives.CreatePrimitive(PrimitiveType.Quad);
+        _material = new Engine.Material(Engine.Shader.Find("Unlit/Texture")!);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = _material;
+        var pixels = new Color32[4096 * 2048];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255);
+        _image = DecodedImage.Success(pixels, 4096, 2048, true);
+        _window = BenchWindow.Open(_world, "TextureApplyBenchmark");
+        _window.RunFrame(_world);
+    }
+
+    [Benchmark]
+    public double ApplyImage()
+    {
+        var texture = new Engine.Texture2D(2, 2);
+        _material.MainTexture = texture;
+        _window.RunFrame(_world);
+        long start = Stopwatch.GetTimestamp();
+        ImageDecoder.Upload(_image, texture);
+        double apply = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double longest = Math.Max(apply, BenchWindow.LongestFrame(_window, _world, () => _window.Renderer.TexturesWaiting == 0, 1000, 2));
+        _longest.Add(longest);
+        EngineObject.Destroy(texture);
+        return longest;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        BenchWindow.Report("4096x2048 image applied in the window", _longest);
+        _window.Dispose();
+    }
+}
