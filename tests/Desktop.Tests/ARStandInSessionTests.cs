@@ -1,4 +1,5 @@
 using Engine;
+using Qelvane;
 using Qelvane.Desktop;
 using Xunit;
 
@@ -34,11 +35,13 @@ public class ARStandInSessionTests : IDisposable
     [Fact]
     public void The_on_table_view_draws_the_model_only_while_its_image_target_is_in_view()
     {
-        var drawn = new List<bool>();
-        void Look(PlayerHost _) => drawn.Add(Node.Find("Body")!.GetComponent<MeshRenderer>()!.Enabled);
+        var masks = new List<int>();
+        void Look(PlayerHost _) => masks.Add(QelBaseCamera.ActiveCamera!.engineCamera!.CullingMask);
+        _session.Run(["waitfor didStartPlayer 5", "wait 10", "arShowImage marker", "wait 10", "quit"], Look, "--host-settings", Context(2));
         _session.Run(["waitfor didStartPlayer 5", "wait 10", "arShowImage marker", "wait 10", "arHideImage marker", "wait 10", "quit"], Look,
             "--host-settings", Context(2));
         Assert.Equal(["17001 marker", "17002 marker"], _session.Events(17001, 17003));
-        Assert.Equal([false], drawn);
+        Assert.NotEqual(0, masks[0]);
+        Assert.Equal(0, masks[1]);
     }
 }

@@ -33,37 +33,13 @@ public sealed class ARImageTrackable : Behaviour
             _seen.Remove(name);
             ImageLost?.Invoke(name);
         }
-        if (running)
+        if (!running) return;
+        foreach (var name in ARSimulation.visibleImages.ToArray())
         {
-            foreach (var name in ARSimulation.visibleImages.ToArray())
-            {
-                if (!Matches(name) || !tracker!.Knows(name) || !_seen.Add(name)) continue;
-                Transform.Position = Vector3.Zero;
-                Transform.Rotation = Quaternion.Identity;
-                ImageRecognized?.Invoke(name);
-            }
-        }
-        ShowContent(_seen.Count > 0);
-    }
-
-    // What the tracker's own handler does on a device: what stands on the target is drawn only while the target is in
-    // view. The renderers it switched off are remembered, so that one switched off by someone else stays off.
-    [NonSerialized] readonly List<Renderer> _hidden = [];
-
-    void ShowContent(bool visible)
-    {
-        if (visible)
-        {
-            foreach (var renderer in _hidden)
-                if (Exists(renderer)) renderer.Enabled = true;
-            _hidden.Clear();
-            return;
-        }
-        foreach (var renderer in Node.GetComponentsInChildren<Renderer>(true))
-        {
-            if (!renderer.Enabled) continue;
-            renderer.Enabled = false;
-            _hidden.Add(renderer);
+            if (!Matches(name) || !tracker!.Knows(name) || !_seen.Add(name)) continue;
+            Transform.Position = Vector3.Zero;
+            Transform.Rotation = Quaternion.Identity;
+            ImageRecognized?.Invoke(name);
         }
     }
 
