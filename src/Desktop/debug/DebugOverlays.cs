@@ -43,7 +43,7 @@ public static class DebugOverlays
         inspectorNode.Transform.SetParent(root.Transform, false);
         var inspector = inspectorNode.AddComponent<QelInspectView>();
         inspector.m_logCanvasInstance = canvas;
-        inspector.m_updateRate = 0.5f;
+        inspector.m_updateRate = 4f;
         inspector.m_logViewTemplate = Template(world, LogViewTemplate, n => n.AddComponent<ValueLogView>());
         inspector.m_viewTitleTemplate = Template(world, TitleTemplate, n => n.AddComponent<ValueLogText>());
         inspector.m_viewMemberTemplate = Template(world, MemberTemplate, n => n.AddComponent<ValueLogMemberView>());
