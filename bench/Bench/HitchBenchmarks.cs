@@ -205,3 +205,54 @@ public class TextureApplyBenchmark
         _window.Dispose();
     }
 }
+
+/// <summary>A static scene in a window paced at 60 frames a second: the share of a core the process uses while
+/// nothing on screen changes is printed (the time is 120 frames).</summary>
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
+public class IdleWindowBenchmark
+{
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private readonly List<double> _cores = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = World.CreateNew(new WorldOptions());
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -4);
+        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("IdleWindowBenchmark opens a window: set DISPLAY.");
+        _window = new RaylibWindow(new WindowOptions { Title = "IdleWindowBenchmark", TargetFps = 60, Resizable = false });
+        _window.Attach(_world);
+        for (int i = 0; i < 10; i++) _window.RunFrame(_world);
+    }
+
+    [Benchmark]
+    public double IdleFrames()
+    {
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu0 = process.TotalProcessorTime;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 120; i++) _window.RunFrame(_world);
+        process.Refresh();
+        double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        _cores.Add(cores);
+        return cores;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_cores.Count > 0)
+        {
+            _cores.Sort();
+            Console.WriteLine($"// static window at 60 fps: {_cores[_cores.Count / 2]:F2} cores (median of {_cores.Count} runs of 120 frames)");
+        }
+        _window.Dispose();
+    }
+}
