@@ -69,7 +69,7 @@ public static class BuiltinScene
         camera.Depth = 1f;
         camera.FarClipPlane = 1000f;
         camera.Enabled = false;
-        node.AddComponent<QelDesktopTouchCamera>();
+        QelBaseCamera.AddAwaitingActivation<QelDesktopTouchCamera>(node);
         world.KeepAcrossLoads(node);
     }
 

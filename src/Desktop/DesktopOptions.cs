@@ -6,6 +6,8 @@ namespace Qelvane.Desktop;
 public sealed class DesktopOptions
 {
     public bool Headless { get; set; }
+    /// <summary>Headless frames run flat out instead of at least 1/60 s of wall time each.</summary>
+    public bool Unpaced { get; set; }
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? Script { get; set; }
@@ -18,12 +20,14 @@ public sealed class DesktopOptions
     public bool Help { get; set; }
     public bool FallbackControls { get; set; }
     public bool Msaa { get; set; } = true;
+    public bool LensDistortion { get; set; } = true;
     public string? SettingsFile { get; set; }
     public List<StoredSetting> Settings { get; } = [];
 
     public const string Usage = """
         Usage: Desktop [options]
-          --headless             run without a window
+          --headless             run without a window, in real time (each frame at least 1/60 s)
+          --unpaced              with --headless: run the frames flat out (worker results then land later)
           --frames N             stop after N frames
           --screenshot FILE      write the last frame as a PNG file
           --script FILE          run a script of commands (the program ends with it unless --stay)
@@ -33,6 +37,7 @@ public sealed class DesktopOptions
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
           --no-msaa              draw the window without 4x multisampling (faster on slow GPUs, jagged edges)
+          --flat-eyes            draw the headset's eye views flat, without the lens distortion (for screenshots)
           --fallback-controls    show the player's own on-screen controls (back, context switch, layouts); Escape goes back
           --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
           --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
@@ -51,18 +56,20 @@ public sealed class DesktopOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            string Value() => i + 1 < args.Count ? args[++i] : throw new DesktopOptionException($"{arg} needs a value");
             switch (arg)
             {
                 case "--headless": options.Headless = true; break;
+                case "--unpaced": options.Unpaced = true; break;
                 case "--stay": options.Stay = true; break;
                 case "--fallback-controls": options.FallbackControls = true; break;
+                case "--flat-eyes": options.LensDistortion = false; break;
                 case "--no-msaa": options.Msaa = false; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     var text = Value();
                     if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
+                        throw new DesktopOptionException($"--frames needs a positive whole number, not '{text}'");
                     options.Frames = frames;
                     break;
                 case "--screenshot": options.Screenshot = Value(); break;
@@ -79,11 +86,11 @@ public sealed class DesktopOptions
                     var size = Value();
                     var parts = size.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 16 || h < 16 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--size needs WxH, for example 1280x720, not '{size}'");
+                        throw new DesktopOptionException($"--size needs WxH, for example 1280x720, not '{size}'");
                     options.Width = w;
                     options.Height = h;
                     break;
-                default: throw new ArgumentException($"unknown option '{arg}'");
+                default: throw new DesktopOptionException($"unknown option '{arg}'");
             }
         }
         return options;

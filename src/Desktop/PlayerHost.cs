@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using ruvamo.serializer;
 
 namespace Qelvane.Desktop;
 
@@ -14,19 +15,25 @@ public sealed class PlayerHost : IDisposable
     readonly CommandDispatcher _dispatcher;
     readonly ScriptRunner? _script;
     readonly ScriptedInput _input = new();
+    /// <summary>Lines typed or piped on standard input; they wait for the player's start like early routines do.</summary>
+    readonly CommandQueue _console = new();
     int _framesRun;
+    int _settledFrames;
+    bool _consoleQuit;
+    bool _screenshotFailed;
 
     public PlayerHost(DesktopOptions options, TextWriter output, TextWriter errors)
     {
         _options = options;
         // The input thread reports refused lines while the frames write theirs.
         _errors = TextWriter.Synchronized(errors);
-        var settings = options.HostSettings != null ? HostSettings.Load(options.HostSettings) : new HostSettings();
+        var settings = options.HostSettings != null ? FromOption("--host-settings", () => HostSettings.Load(options.HostSettings)) : new HostSettings();
         var dataFolder = options.DataFolder ?? DefaultDataFolder();
         Directory.CreateDirectory(dataFolder);
         World = World.CreateNew(new WorldOptions
         {
-            Clock = options.Headless ? new FixedClock(1f / 60f) : new RealClock(),
+            // A script's drags and waits count frames of a fixed step, so it gives the same picture on any machine.
+            Clock = options.Headless || options.Script != null ? new FixedClock(FrameSeconds) : new RealClock(),
             DataFolder = dataFolder,
             PrefsFile = options.SettingsFile,
             ScreenWidth = options.Width,
@@ -34,15 +41,16 @@ public sealed class PlayerHost : IDisposable
         });
         World.InputSource = _input;
         Commands = new CommandQueue();
-        Calls = new CallLog(output, options.CallsFile);
+        Calls = FromOption("--calls-file", () => new CallLog(output, options.CallsFile));
         Session = new HostSession(settings, Calls, Commands, () => World.Time.FrameCount);
         HostSession.Current = Session;
         _dispatcher = new CommandDispatcher(Commands, _errors);
         if (options.Script != null)
-        {
-            using var script = File.OpenText(options.Script);
-            _script = new ScriptRunner(ScriptParser.Parse(CommandLineReader.Lines(script, "script")), Commands, Calls, _input, errors);
-        }
+            _script = new ScriptRunner(FromOption("--script", () =>
+            {
+                using var script = File.OpenText(options.Script);
+                return ScriptParser.Parse(CommandLineReader.Lines(script, "script"));
+            }), Commands, Calls, _input, errors);
 
         // The host app writes its settings before it shows the player.
         if (options.Settings.Count > 0)
@@ -66,7 +74,27 @@ public sealed class PlayerHost : IDisposable
         else Phone.Rest(settings.HasGyroscope);
         QelApi.CreateIfNeccessary().Node.AddComponent<DeviceSensorCommands>().Phone = Phone;
         if (options.FallbackControls) FallbackControls.Show(World);
+        World.Stereo.LensDistortion = options.LensDistortion;
     }
+
+    /// <summary>One frame of the fixed step, and the least wall time a paced headless frame takes.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>A file an option names could not be used: the error names the option and the file.</summary>
+    static T FromOption<T>(string option, Func<T> open)
+    {
+        try
+        {
+            return open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            throw new DesktopOptionException($"{option}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Runs before each frame when set: a test's hook to let worker results in at a known frame.</summary>
+    internal Action? BeforeEachFrame { get; set; }
 
     public World World { get; }
     public SimulatedPhone Phone { get; }
@@ -94,7 +122,7 @@ public sealed class PlayerHost : IDisposable
                         continue;
                     }
                     if (line!.Trim().Length == 0 || line.TrimStart().StartsWith('#')) continue;
-                    Commands.EnqueueLine(line);
+                    _console.EnqueueLine(line);
                 }
             }
             catch (IOException) { }
@@ -109,24 +137,56 @@ public sealed class PlayerHost : IDisposable
     /// <summary>Before each frame: the script moves on, then pending commands are delivered. False stops the run.</summary>
     bool BeforeFrame()
     {
+        BeforeEachFrame?.Invoke();
         _script?.BeforeFrame(World.Time.UnscaledTimeSinceStart);
+        // Console lines wait for the player to be ready, as routines dispatched before the start wait in its backlog.
+        if (QelApi.isReady) MoveConsoleLines();
         // Commands the script gave before it quit or ended still reach the player.
         _dispatcher.DeliverPending();
+        if (_consoleQuit) return false;
         if (_script != null && (_script.QuitRequested || (_script.Finished && !_options.Stay))) return false;
         return !World.QuitRequested;
+    }
+
+    /// <summary>Hands the console's lines to the player in the order typed; <c>quit</c> ends the run after those before it.</summary>
+    void MoveConsoleLines()
+    {
+        while (!_consoleQuit && _console.TryDequeue(out var name, out var parameter))
+        {
+            if (name == "quit" && string.IsNullOrWhiteSpace(parameter)) _consoleQuit = true;
+            else Commands.Enqueue(name, parameter);
+        }
     }
 
     bool ShouldStop()
     {
         if (_options.Frames is { } limit && _framesRun >= limit) return true;
-        if (_script == null && _options.Frames == null && _options.Headless && InputEnded && Commands.IsEmpty) return true;
+        if (_script == null && _options.Frames == null && _options.Headless && InputEnded && Settled()) return true;
         return World.QuitRequested;
+    }
+
+    /// <summary>
+    /// Frames the player must stay idle before a run whose input has ended stops: the multi-frame commands (a hide, the
+    /// reports after a load) finish within them.
+    /// </summary>
+    const int SettleFrames = 10;
+
+    /// <summary>True once every console line has been handled: delivered, and no load, unload or load work under way.</summary>
+    bool Settled()
+    {
+        var idle = QelApi.isReady && _console.IsEmpty && Commands.IsEmpty && !QelApi.loadingScene && !QelApi.unloadingScene
+            && RMDeserializer.CurrentJobSchedule is not { IsRunning: true };
+        _settledFrames = idle ? _settledFrames + 1 : 0;
+        return _settledFrames > SettleFrames;
     }
 
     public int RunHeadless()
     {
+        // Real time by default: worker threads then finish at the frames they would in a window.
+        var pacer = _options.Unpaced ? null : new FramePacer(TimeSpan.FromSeconds(FrameSeconds));
         while (!ShouldStop())
         {
+            pacer?.FrameStarts();
             if (!BeforeFrame()) break;
             World.Step();
             _framesRun++;
@@ -134,9 +194,15 @@ public sealed class PlayerHost : IDisposable
             {
                 _errors.WriteLine($"screenshot {shot}: no picture in a headless run");
                 _script.PendingScreenshot = null;
+                _screenshotFailed = true;
             }
+            pacer?.FrameEnds();
         }
-        if (_options.Screenshot != null) _errors.WriteLine($"screenshot {_options.Screenshot}: no picture in a headless run");
+        if (_options.Screenshot != null)
+        {
+            _errors.WriteLine($"screenshot {_options.Screenshot}: no picture in a headless run");
+            _screenshotFailed = true;
+        }
         return Finish();
     }
 
@@ -197,8 +263,13 @@ public sealed class PlayerHost : IDisposable
     /// <summary>The picture is encoded and written on a worker, so the frame that takes it does not stall.</summary>
     void Save(ScreenGrab? grab, string path)
     {
-        if (grab == null) _errors.WriteLine($"screenshot {path}: no frame was captured");
-        else _writes.Add((path, ScreenshotWriter.Write(grab, path, keepAlpha: true, makeFolder: true)));
+        if (grab != null)
+        {
+            _writes.Add((path, ScreenshotWriter.Write(grab, path, keepAlpha: true, makeFolder: true)));
+            return;
+        }
+        _errors.WriteLine($"screenshot {path}: no frame was captured");
+        _screenshotFailed = true;
     }
 
     /// <summary>Writes that have ended and failed are told on the error stream, from the main thread.</summary>
@@ -209,19 +280,27 @@ public sealed class PlayerHost : IDisposable
             var (path, write) = _writes[i];
             if (!write.IsCompleted) continue;
             _writes.RemoveAt(i);
-            if (write.Result is { } failure) _errors.WriteLine($"screenshot {path}: {failure}");
+            if (write.Result is not { } failure) continue;
+            _errors.WriteLine($"screenshot {path}: {failure}");
+            _screenshotFailed = true;
         }
     }
+
+    /// <summary>Exit code when a screenshot the run was asked for could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 3;
 
     int Finish()
     {
         // The pictures asked for are on disk before the run ends.
         var patience = TimeSpan.FromSeconds(60);
         if (!Task.WaitAll([.. _writes.Select(w => w.Write)], patience) || !ScreenshotWriter.WaitForIdle(patience))
+        {
             _errors.WriteLine("screenshot: a picture was still being written when the run ended");
+            _screenshotFailed = true;
+        }
         ReportWrites();
         World.Quit();
-        return 0;
+        return _screenshotFailed ? ScreenshotFailedExitCode : 0;
     }
 
     public void Dispose()

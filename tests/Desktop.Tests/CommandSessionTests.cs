@@ -23,7 +23,7 @@ public class CommandSessionTests : IDisposable
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(_folder, "session.txt");
         File.WriteAllText(scriptPath, script);
-        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new List<string> { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
         args.AddRange(extraArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var output = new StringWriter();
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, new StringWriter()))

@@ -13,6 +13,9 @@ namespace Desktop.Tests;
 sealed class DesktopSession
 {
     public required List<string> Calls { get; init; }
+
+    /// <summary>The queries with the host's answers, as "name(arg, arg) -> answer".</summary>
+    public required List<string> Answers { get; init; }
     public required string Errors { get; init; }
     public required IReadOnlyList<LogEntry> Logs { get; init; }
 
@@ -31,7 +34,7 @@ sealed class DesktopSession
         QelDeserializer.ResetClassState();
         var scriptPath = Path.Combine(folder, "session.txt");
         File.WriteAllText(scriptPath, script.Replace("|", "\n"));
-        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store") };
+        var args = new List<string> { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store") };
         if (hostSettings != null)
         {
             var settingsPath = Path.Combine(folder, "host.json");
@@ -59,12 +62,34 @@ sealed class DesktopSession
             QelApi.ProcessTerminator = terminator;
         }
         var calls = new List<string>();
+        var answers = new List<string>();
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var call = JsonDocument.Parse(line).RootElement;
-            calls.Add(call.GetProperty("call").GetString() + "(" +
-                string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")");
+            var text = call.GetProperty("call").GetString() + "(" +
+                string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")";
+            calls.Add(text);
+            if (call.TryGetProperty("result", out var result)) answers.Add(text + " -> " + result);
         }
-        return new DesktopSession { Calls = calls, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
+        return new DesktopSession { Calls = calls, Answers = answers, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
+    }
+}
+
+/// <summary>A test with a temporary folder of its own for session files; the player's class state is reset afterwards.</summary>
+public abstract class SessionFolderTest : IDisposable
+{
+    protected readonly string Folder;
+
+    protected SessionFolderTest(string prefix)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+    }
+
+    public void Dispose()
+    {
+        QelApi.ResetClassState();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }

@@ -28,7 +28,7 @@ public class DeviceCameraSessionTests : IDisposable
         File.WriteAllText(settingsPath, hostSettings);
         var args = new List<string>
         {
-            "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store"), "--host-settings", settingsPath,
+            "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store"), "--host-settings", settingsPath,
         };
         var output = new StringWriter();
         var errors = new StringWriter();

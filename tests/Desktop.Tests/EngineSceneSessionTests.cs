@@ -54,7 +54,9 @@ public class EngineSceneSessionTests : IDisposable
     public void The_cutscene_moves_the_viewer_into_the_first_person_view_and_the_view_stays_there_after_the_end()
     {
         _session.Run(Script("CutsceneDemo", "playCutscene Demo", "wait 1500"));
-        Assert.Equal(["1", "1", "4"], _session.Heard("didEnterContext"));
+        // The demo is loaded as soon as the player has started: the app's own scene goes before it ever comes up, so
+        // the only contexts are the demo's Touch and then the cutscene's first-person view.
+        Assert.Equal(["1", "4"], _session.Heard("didEnterContext"));
         Assert.Equal("3005 Demo", _session.Events(3000, 4000).Last());
     }
 

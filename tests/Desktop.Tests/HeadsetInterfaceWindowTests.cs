@@ -24,11 +24,12 @@ public sealed class HeadsetInterfaceWindowTests : IDisposable
     static string GoldenFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "golden");
 
     /// <summary>Runs the probe; its picture and the fill of the gazed button at the end.</summary>
-    (PngPixels Image, double Fill, string Output) Run(string view, int frames)
+    (PngPixels Image, double Fill, string Output) Run(string view, int frames, bool lens = false)
     {
         using var display = VirtualDisplay.Start();
-        var png = Path.Combine(_folder, view + frames + ".png");
-        var result = ChildProcess.RunDotnet(ProbePrograms.Dll("InterfaceProbe"), ["--out", png, "--view", view, "--frames", frames.ToString(CultureInfo.InvariantCulture)],
+        var png = Path.Combine(_folder, view + frames + (lens ? "-lens" : "") + ".png");
+        string[] args = ["--out", png, "--view", view, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. lens ? (string[])["--lens"] : []];
+        var result = ChildProcess.RunDotnet(ProbePrograms.Dll("InterfaceProbe"), args,
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
         Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
         var line = result.StandardOutput.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("fill ", StringComparison.Ordinal));
@@ -94,6 +95,26 @@ public sealed class HeadsetInterfaceWindowTests : IDisposable
             Assert.True(lit > 60 && unlit < lit / 4, $"radial button in the eye view at {eye}: {lit} right, {unlit} left");
         }
         string? mismatch = GoldenImage.From(image, 320, 180).Mismatch(GoldenFolder(), "headset-tour");
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    [Fact]
+    public void With_the_lenses_each_eye_is_bent_into_a_round_view_that_still_shows_the_button_and_caption()
+    {
+        var (image, _, _) = Run("tour", 126, lens: true);
+        static bool Black((byte R, byte G, byte B, byte A) p) => p.R < 8 && p.G < 8 && p.B < 8;
+        foreach (int eye in (int[])[0, 640])
+        {
+            // The corners of an eye's half lie beyond its lens's reach; its middle shows the view.
+            Assert.True(Black(image.At(eye + 4, 4)) && Black(image.At(eye + 4, 715)) && Black(image.At(eye + 635, 4)) && Black(image.At(eye + 635, 715)),
+                $"a corner of the eye view at {eye} is not black");
+            Assert.False(Black(image.At(eye + 320, 600)), $"the eye view at {eye} is black above its middle");
+            var (lit, unlit) = RingHalves(image, eye, White);
+            Assert.True(lit > 60 && unlit < lit / 4, $"radial button in the eye view at {eye}: {lit} right, {unlit} left");
+            // The caption's letters, softened by the resampling.
+            Assert.True(Count(image, eye + 100, 205, eye + 540, 260, p => p.R > 170 && p.G > 170 && p.B > 170) > 150, $"no caption in the eye view at {eye}");
+        }
+        string? mismatch = GoldenImage.From(image, 320, 180).Mismatch(GoldenFolder(), "headset-tour-lens");
         Assert.True(mismatch == null, mismatch);
     }
 

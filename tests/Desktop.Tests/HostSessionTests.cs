@@ -22,7 +22,7 @@ public class HostSessionTests : IDisposable
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(_folder, "session.txt");
         File.WriteAllText(scriptPath, script);
-        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new List<string> { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
         if (hostSettings != null)
         {
             var settingsPath = Path.Combine(_folder, "host.json");

@@ -109,7 +109,7 @@ public class HotspotKindSessionTests : IDisposable
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(_folder, "session.txt");
         File.WriteAllText(scriptPath, script);
-        var args = new[] { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new[] { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
         var output = new StringWriter();
         var errors = new StringWriter();
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, errors))

@@ -22,7 +22,7 @@ public sealed class HotspotKindWindowTests : IDisposable
         Qelvane.QelApi.ResetClassState();
         var path = Path.Combine(_folder, "probe.txt");
         File.WriteAllText(path, script);
-        var args = new[] { "--headless", "--script", path, "--data-folder", Path.Combine(_folder, "probe-store") };
+        var args = new[] { "--headless", "--unpaced", "--script", path, "--data-folder", Path.Combine(_folder, "probe-store") };
         using var host = new Qelvane.Desktop.PlayerHost(Qelvane.Desktop.DesktopOptions.Parse(args), TextWriter.Null, TextWriter.Null);
         host.RunHeadless();
         after();

@@ -182,7 +182,7 @@ public class SceneLoadSessionTests : IDisposable
         RMDeserializer.ResetClassState();
         var scriptPath = Path.Combine(_folder, "session.txt");
         File.WriteAllText(scriptPath, Expand(script).Replace("|", "\n"));
-        var args = new List<string> { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new List<string> { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
         if (hostSettings != null)
         {
             var settingsPath = Path.Combine(_folder, "host.json");

@@ -30,7 +30,7 @@ sealed class ScriptedSession : IDisposable
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(Folder, "session.txt");
         File.WriteAllLines(scriptPath, lines);
-        string[] args = ["--headless", "--script", scriptPath, "--data-folder", Path.Combine(Folder, "store"), .. options];
+        string[] args = ["--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(Folder, "store"), .. options];
         var output = new StringWriter();
         var errors = new StringWriter();
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, errors))

@@ -75,7 +75,7 @@ public class SettingsOptionTests : IDisposable
         var dataFolder = Path.Combine(_folder, "data");
         var args = new[]
         {
-            "--headless", "--frames", "3", "--data-folder", dataFolder, "--settings-file", storeFile,
+            "--headless", "--unpaced", "--frames", "3", "--data-folder", dataFolder, "--settings-file", storeFile,
             "--set", "qel.forceslowdevice=1", "--set-float", "qel.trigger.scale=2", "--set", "qel.trigger.color=0,255,0,100",
         };
         using (var host = new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()))
@@ -99,7 +99,7 @@ public class SettingsOptionTests : IDisposable
     {
         QelApi.ResetClassState();
         var dataFolder = Path.Combine(_folder, "data");
-        var args = new[] { "--headless", "--frames", "1", "--data-folder", dataFolder, "--set", "qel.forceLegacydevice=1" };
+        var args = new[] { "--headless", "--unpaced", "--frames", "1", "--data-folder", dataFolder, "--set", "qel.forceLegacydevice=1" };
         using (var host = new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()))
             host.RunHeadless();
 

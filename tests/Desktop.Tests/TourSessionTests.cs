@@ -22,7 +22,7 @@ public class TourSessionTests : IDisposable
         QelApi.ResetClassState();
         var scriptPath = Path.Combine(_folder, "session.txt");
         File.WriteAllLines(scriptPath, lines);
-        var args = new[] { "--headless", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new[] { "--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(_folder, "store") };
         var output = new StringWriter();
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, new StringWriter()))
             host.RunHeadless();

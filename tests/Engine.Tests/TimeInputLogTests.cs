@@ -189,12 +189,13 @@ public class TimeInputLogTests : EngineTestBase
             sink.Write(LogLevel.Info, "hello", null);
             sink.Write(LogLevel.Warning, "careful", null);
             sink.Write(LogLevel.Error, "bad", b);
+            sink.Write(LogLevel.Info, "first\nsecond", null);
         }
         finally
         {
             Console.SetError(old);
         }
         var lines = sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-        Assert.Equal(new[] { "[info] hello", "[warning] careful", "[error] bad (/a/b)" }, lines);
+        Assert.Equal(new[] { "[info] hello", "[warning] careful", "[error] bad (/a/b)", "[info] first", "[info] second" }, lines);
     }
 }

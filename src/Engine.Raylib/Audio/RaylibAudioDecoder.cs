@@ -23,7 +23,7 @@ public sealed unsafe class RaylibAudioDecoder : IAudioDecoder
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             error = "could not read audio file " + path + ": " + e.Message;
             return null;

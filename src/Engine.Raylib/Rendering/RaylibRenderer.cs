@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GeneratedGeometry _generated;
     private readonly OverlayDrawer _overlay;
     private readonly InterfaceDrawer _interface;
+    private readonly LensPass _lens = new();
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
@@ -96,6 +97,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // A copy: the world's list is reused by the next reader.
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
+        // With the lenses on, the eye views are drawn flat off screen and bent onto the window after every camera.
+        bool lens = world.Stereo.Enabled && world.Stereo.LensDistortion;
+        bool eyesDrawn = false;
         for (int i = 0; i < _cameras.Count; i++)
         {
             Camera camera = _cameras[i];
@@ -103,7 +107,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             switch (camera.TargetTexture)
             {
                 case null when StereoEyes.DrawsStereo(camera, world.Stereo):
+                    bool offScreen = lens && (eyesDrawn ? _lens.Resume(state.Width, state.Height) : _lens.Begin(state.Width, state.Height));
+                    eyesDrawn |= offScreen;
                     DrawEyes(world, camera, state.Width, state.Height);
+                    if (offScreen) LensPass.Suspend();
                     break;
                 case null:
                     DrawCamera(world, camera, state.Width, state.Height);
@@ -116,6 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         EndDraw(state);
+        if (eyesDrawn) _lens.Composite(state.Width, state.Height);
         // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
         if (++_frames % 120 == 0)
         {

@@ -55,7 +55,7 @@ public sealed class RaylibWindow : IDisposable
         if (DisplayCheck.Problem() is { } problem)
         {
             _open = 0;
-            throw new InvalidOperationException("The window could not be opened: " + problem);
+            throw new WindowUnavailableException("The window could not be opened: " + problem);
         }
         Raylib.SetTraceLogLevel(Options.RaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = 0;
@@ -67,7 +67,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             _open = 0;
-            throw new InvalidOperationException("The window could not be opened (is a display available? DISPLAY=" +
+            throw new WindowUnavailableException("The window could not be opened (is a display available? DISPLAY=" +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
         }
         // Escape belongs to the application (it is the back key), not a way to close the window.

@@ -19,7 +19,7 @@ public sealed class WavDecoder : IAudioDecoder
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             error = "could not read audio file " + path + ": " + e.Message;
             return null;

@@ -71,8 +71,9 @@ public sealed class InterfaceCanvas : Behaviour
         Rect pixels = cam.PixelRect;
         if (!(pixels.Height > 0) || !(pixels.Width > 0)) return;
         float near = cam.NearClipPlane, far = cam.FarClipPlane;
-        float d = Math.Clamp(_planeDistance, near + (far - near) * 1e-3f, far - (far - near) * 1e-3f);
-        if (!float.IsFinite(d) || d <= 0f) d = _planeDistance;
+        // Just inside the clip planes when it would lie outside them.
+        float d = _planeDistance;
+        if (far > near && near >= 0f) d = Math.Clamp(d, near * 1.001f + 1e-4f, far * 0.999f);
         float worldHeight = cam.Orthographic
             ? 2f * cam.OrthographicSize
             : 2f * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);

@@ -18,7 +18,7 @@ public static class ScreenCapture
         {
             full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(world.DataFolder ?? Directory.GetCurrentDirectory(), path));
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return Failed(path + " is not a usable path: " + e.Message);
         }

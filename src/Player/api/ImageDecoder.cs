@@ -98,7 +98,7 @@ internal static class ImageDecoder
                 return false;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             reason = "the file could not be read: " + e.Message;
             return false;
@@ -123,7 +123,7 @@ internal static class ImageDecoder
             if (file.Length == 0) return DecodedImage.Failure("the image file is empty or not a regular file");
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             return DecodedImage.Failure("file could not be read: " + path + ": " + e.Message);
         }
@@ -235,7 +235,7 @@ internal static class ImageDecoder
         {
             return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }

@@ -158,7 +158,7 @@ public partial class QelApi
         {
             full = Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             full = path;
         }

@@ -16,8 +16,13 @@ public partial class QelApi
             return;
         }
         _loadingScene = true;
-        if (hasMainScene) unloadScene();
-        else QelTrigger.Initialize();
+        if (hasMainScene) UnloadScene(cancelLoad: false);
+        else
+        {
+            // The app's own scene may not have taken over yet (a host loads as soon as the player has started).
+            HVScene.DropScenesWaitingForPlayer();
+            QelTrigger.Initialize();
+        }
         clearIndexedObjects();
 
         var fields = (parameter ?? "").Split(',');
@@ -39,9 +44,10 @@ public partial class QelApi
             {
                 var folder = string.IsNullOrEmpty(dataPath) ? DefaultDataPath : dataPath;
                 setSceneDataPath(folder);
+                _loadingSceneId = resourceId;
                 DidLoadScene(resourceId, true);
                 Engine.Log.Info("LoadMainScene: " + resourceId + " resolved to: " + folder);
-                StartRoutine(waitAndCompleteSceneLoad());
+                _loadCompletion = StartRoutine(waitAndCompleteSceneLoad());
                 break;
             }
             case QelResourceType.NATIVE_SCENE:
@@ -50,8 +56,9 @@ public partial class QelApi
                 setSceneDataPath(folder);
                 if (World.Current.Scenes.LoadScene(resourceId) && World.Current.Scenes.IsLoading)
                 {
+                    _loadingSceneId = resourceId;
                     Engine.Log.Info("LoadScene: " + resourceId + " resolved to: " + folder);
-                    StartRoutine(waitAndCompleteSceneLoad());
+                    _loadCompletion = StartRoutine(waitAndCompleteSceneLoad());
                 }
                 else
                 {
@@ -71,6 +78,7 @@ public partial class QelApi
                     break;
                 }
                 setSceneDataPath(FolderOf(file));
+                _loadingSceneId = file;
                 QelDeserializer.SceneFromFile(file, null);
                 Engine.Log.Info("LoadFromStream: " + _sceneDataPath);
                 break;
@@ -133,7 +141,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(resourceId);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }
@@ -154,7 +162,7 @@ public partial class QelApi
         {
             return Path.GetFullPath(path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
@@ -166,7 +174,7 @@ public partial class QelApi
         {
             return Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return "";
         }
@@ -178,7 +186,29 @@ public partial class QelApi
     IEnumerator waitAndCompleteSceneLoad()
     {
         yield return null;
+        _loadCompletion = null;
         DidCompleteSceneLoad();
+    }
+
+    /// <summary>What the running load is reported under (its resource id, or the scene file's full path).</summary>
+    static string _loadingSceneId = "";
+
+    /// <summary>The one-frame wait that ends an engine-scene load.</summary>
+    static RoutineHandle? _loadCompletion;
+
+    /// <summary>
+    /// Ends the running load as failed: what it has built goes, nothing of it is announced later, the host hears
+    /// <c>didFailToLoadScene</c> once with the reason, and the loading flag is cleared.
+    /// </summary>
+    static void CancelSceneLoad(string reason)
+    {
+        if (!_loadingScene) return;
+        if (_loadCompletion is { IsRunning: true } completion && Exists(completion.Owner)) completion.Owner.StopRoutine(completion);
+        _loadCompletion = null;
+        QelDeserializer.CancelSceneLoad();
+        Qel.LogError("loadScene: " + reason + " (" + _loadingSceneId + ")");
+        _loadingScene = false;
+        didFailToLoadScene(_loadingSceneId, reason);
     }
 
     /// <summary>The scene reader's threaded work of a load is complete.</summary>

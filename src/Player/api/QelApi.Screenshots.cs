@@ -30,7 +30,7 @@ public partial class QelApi
             var folder = persistentDataPath;
             return string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(Path.Combine(folder, filename));
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }

@@ -89,6 +89,8 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         _backloggedRoutines = null;
         _sharedApi = null;
         _isReady = _unloadingScene = _loadingScene = _isStarted = _headsetEnabled = false;
+        _loadingSceneId = "";
+        _loadCompletion = null;
         _mainScene = null;
         _context = Context.None;
         _sceneDataPath = "";
@@ -226,7 +228,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         yield return null;
         NotifyWillHidePlayer();
         HVRenderSettings.UnloadScene();
-        unloadScene();
+        UnloadScene(cancelLoad: true, nameof(hidePlayer));
         while (_unloadingScene) yield return null;
         World.Current.Renderer?.ClearColorBuffer(Color.Clear);
         preferredOrientation = ScreenOrientation.Unknown;
@@ -272,7 +274,7 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
 
     public void loadEmptyScene()
     {
-        unloadScene();
+        UnloadScene(cancelLoad: true, nameof(loadEmptyScene));
         // The unload asks for an engine scene change that replaces every root at the end of the frame: the empty
         // scene is made once that has happened, or it would go with it.
         if (World.Current.Scenes.IsLoading)
@@ -364,8 +366,12 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         if (light != null) light.Intensity = intensity;
     }
 
-    public void unloadScene()
+    /// <summary>Host command: unloads the main scene; a load under way is cancelled first and reported as failed.</summary>
+    public void unloadScene() => UnloadScene(cancelLoad: true, nameof(unloadScene));
+
+    void UnloadScene(bool cancelLoad, string by = "")
     {
+        if (cancelLoad && _loadingScene) CancelSceneLoad("the load was cancelled by " + by);
         SetLight(0f);
         if (!hasMainScene)
         {

@@ -15,9 +15,7 @@ public abstract partial class QelAbstractLiveCamera : QelBaseCamera
     /// <summary>The largest extent, in scene units, that a miniature scene is normalised to.</summary>
     public const float k_SceneReferenceSize = 0.5f;
 
-    static string? _id;
-    static Type? _implementationClass;
-    static bool _implementationChosen;
+    static readonly CameraImplementation s_implementation = new(typeof(HVDeviceARLiveCamera));
     static QelAbstractLiveCamera? _shared;
 
     public Node[] triggerOutlines = [];
@@ -52,41 +50,20 @@ public abstract partial class QelAbstractLiveCamera : QelBaseCamera
     /// <summary>The camera class the player makes for the Lifesize context; setting it names another template.</summary>
     public static Type implementationClass
     {
-        get
-        {
-            if (!_implementationChosen)
-            {
-                _implementationClass = typeof(HVDeviceARLiveCamera);
-                _implementationChosen = true;
-            }
-            return _implementationClass!;
-        }
-        set
-        {
-            _implementationClass = value;
-            _implementationChosen = true;
-            _id = null;
-        }
+        get => s_implementation.Class;
+        set => s_implementation.Class = value;
     }
 
     /// <summary>The implementation's class name: the camera's registry key and the name of its template.</summary>
-    public static string ID => _id ??= ShortName(implementationClass);
+    public static string ID => s_implementation.ID;
 
-    internal static string ShortName(Type type)
-    {
-        var name = type.FullName ?? type.Name;
-        var dot = name.LastIndexOf('.');
-        return dot >= 0 ? name[(dot + 1)..] : name;
-    }
 
     static QelAbstractLiveCamera() => ClassState.Register(ResetShared);
 
     internal static void ResetShared()
     {
         _shared = null;
-        _id = null;
-        _implementationClass = null;
-        _implementationChosen = false;
+        s_implementation.Reset();
     }
 
     /// <summary>Instantiates the camera's template unless an active node of that name exists.</summary>

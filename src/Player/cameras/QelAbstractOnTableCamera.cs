@@ -17,9 +17,7 @@ public abstract partial class QelAbstractOnTableCamera : QelBaseCamera, IQelApiC
     /// <summary>The weight of the previous value in the smoothing of the viewer distance.</summary>
     public const float k_LOWPASS_ALPHA = 0.7f;
 
-    static string? _id;
-    static Type? _implementationClass;
-    static bool _implementationChosen;
+    static readonly CameraImplementation s_implementation = new(typeof(HVImageTrackerOnTableCamera));
     static QelAbstractOnTableCamera? _shared;
 
     public Node[] triggerOutlines = [];
@@ -46,34 +44,19 @@ public abstract partial class QelAbstractOnTableCamera : QelBaseCamera, IQelApiC
 
     public static Type implementationClass
     {
-        get
-        {
-            if (!_implementationChosen)
-            {
-                _implementationClass = typeof(HVImageTrackerOnTableCamera);
-                _implementationChosen = true;
-            }
-            return _implementationClass!;
-        }
-        set
-        {
-            _implementationClass = value;
-            _implementationChosen = true;
-            _id = null;
-        }
+        get => s_implementation.Class;
+        set => s_implementation.Class = value;
     }
 
     /// <summary>The implementation's class name: the camera's registry key and the name of its template.</summary>
-    public static string ID => _id ??= QelAbstractLiveCamera.ShortName(implementationClass);
+    public static string ID => s_implementation.ID;
 
     static QelAbstractOnTableCamera() => ClassState.Register(ResetShared);
 
     internal static void ResetShared()
     {
         _shared = null;
-        _id = null;
-        _implementationClass = null;
-        _implementationChosen = false;
+        s_implementation.Reset();
     }
 
     /// <summary>

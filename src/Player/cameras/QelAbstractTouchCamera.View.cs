@@ -44,7 +44,7 @@ public abstract partial class QelAbstractTouchCamera
         camera.NearClipPlane = QelApi.CameraNearClip;
         camera.Depth = 1f;
         camera.Enabled = false;
-        var touch = node.AddComponent<QelMobileTouchCamera>();
+        var touch = AddAwaitingActivation<QelMobileTouchCamera>(node);
         if (QelApi.sharedApi != null) touch.handleEnvironment();
         return touch;
     }

@@ -120,6 +120,20 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
 
     // ---- registry ----
 
+    /// <summary>
+    /// Adds a camera that its context makes the active one, not its own first enabling: made active by that, the
+    /// context's activation would find it active already and warn at every start.
+    /// </summary>
+    public static T AddAwaitingActivation<T>(Node node) where T : QelBaseCamera, new()
+    {
+        var wasActive = node.ActiveSelf;
+        node.SetActive(false);
+        var camera = node.AddComponent<T>();
+        camera.skipFirstActivation = true;
+        node.SetActive(wasActive);
+        return camera;
+    }
+
     public static bool HasCameraWithId(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera);
 
     static QelBaseCamera? Registered(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera) ? camera : null;

@@ -13,6 +13,7 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
 {
     static readonly Vector3 k_DefaultEyeHeight = new(0f, 1.62f, 0f);
     static readonly List<Component> _interactiveFeatures = new();
+    static readonly List<HVScene> _waitingForPlayer = new();
 
     public bool enableTouch = true;
     public bool enableOnTable = true;
@@ -88,7 +89,9 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
 
     IEnumerator StartUp()
     {
+        _waitingForPlayer.Add(this);
         while (!QelApi.IsStarted) yield return null;
+        _waitingForPlayer.Remove(this);
 
         _cubemapSize = QelApi.IsFastDevice ? reflectionProbeCubemapResolution_fast
             : QelApi.IsSlowDevice ? reflectionProbeCubemapResolution_slow
@@ -231,6 +234,23 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
     internal static new void ResetClassState()
     {
         _interactiveFeatures.Clear();
+        _waitingForPlayer.Clear();
+    }
+
+    /// <summary>
+    /// Removes the top-level scene roots that are still waiting for the player's start to take over as the main scene
+    /// (the app's own scene when a host loads at once): a load replaces them, and, never announced, they go silently.
+    /// </summary>
+    internal static void DropScenesWaitingForPlayer()
+    {
+        foreach (var scene in _waitingForPlayer.ToArray())
+        {
+            _waitingForPlayer.Remove(scene);
+            if (!Exists(scene) || scene.isBeingDeserialized || scene._isBeingDestroyed || scene.Transform.Parent != null) continue;
+            Qel.Log("a load replaces the scene " + scene.Node.Name + " before it started");
+            scene._isBeingDestroyed = true;
+            DestroyImmediate(scene.Node);
+        }
     }
 
     // ---- content ----

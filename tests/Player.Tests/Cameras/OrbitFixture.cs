@@ -21,6 +21,8 @@ public sealed class OrbitFixture : IDisposable
         QelApi.mainScene = Scene;
         beforeCamera?.Invoke();
         Camera = QelAbstractTouchCamera.shared ?? QelAbstractTouchCamera.Create()!;
+        // The Touch context makes the touch camera the active one; its creation does not.
+        if (QelBaseCamera.ActiveCamera == null) QelBaseCamera.ActivateCameraWithId(QelAbstractTouchCamera.ID, false, false);
         PointerInside();
         // The first frame takes the view; the second starts from the settled pose.
         W.Step(2);

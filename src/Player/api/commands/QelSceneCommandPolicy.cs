@@ -1,3 +1,4 @@
+using Engine;
 namespace Qelvane;
 
 /// <summary>
@@ -71,7 +72,7 @@ public static class QelSceneCommandPolicy
         {
             Directory.CreateDirectory(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             why = "the screenshot folder " + folder + " cannot be made: " + e.Message;
             return null;

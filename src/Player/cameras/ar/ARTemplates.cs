@@ -45,7 +45,7 @@ public static class ARTemplates
         var onTable = Ensure(world, k_TrackerOnTableTemplate, BuildTracker);
         var lifesize = Ensure(world, k_TrackerLifesizeTemplate, BuildTracker);
 
-        Ensure(world, QelAbstractLiveCamera.ShortName(typeof(HVDeviceARLiveCamera)), root =>
+        Ensure(world, CameraImplementation.ShortName(typeof(HVDeviceARLiveCamera)), root =>
         {
             root.AddComponent<HVARHitDetector>();
             var tracker = Child(root, "TrackerContainer");
@@ -59,7 +59,7 @@ public static class ARTemplates
             camera.contentContainer = content.Transform;
         });
 
-        Ensure(world, QelAbstractLiveCamera.ShortName(typeof(HVImageTrackerOnTableCamera)), root =>
+        Ensure(world, CameraImplementation.ShortName(typeof(HVImageTrackerOnTableCamera)), root =>
         {
             var engineCamera = root.AddComponent<Camera>();
             engineCamera.Depth = 1f;

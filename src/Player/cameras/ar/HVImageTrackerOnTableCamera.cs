@@ -163,14 +163,18 @@ public class HVImageTrackerOnTableCamera : QelAbstractOnTableCamera
         return bare;
     }
 
+    /// <summary>The attached scene's node back at the root with scale one, out of the trackers.</summary>
+    void ReleaseScene()
+    {
+        if (attachedScene is not { } scene) return;
+        scene.Transform.SetParent(null, true);
+        scene.Transform.LocalScale = Vector3.One;
+    }
+
     void updateTrackableSet()
     {
         Engine.Log.Info("updating trackable set", this);
-        if (attachedScene is { } scene)
-        {
-            scene.Transform.SetParent(null, true);
-            scene.Transform.LocalScale = Vector3.One;
-        }
+        ReleaseScene();
         foreach (var node in new[] { trackerContainer?.Node, contentContainer?.Node, _lifesizeTracker, _miniatureTracker })
         {
             if (Exists(node)) DestroyImmediate(node!);
@@ -337,6 +341,8 @@ public class HVImageTrackerOnTableCamera : QelAbstractOnTableCamera
 
     public void cleanUp()
     {
+        // The scene sits in a tracker: it leaves before the trackers go, so that its own unload can still report it.
+        ReleaseScene();
         if (Exists(_lifesizeTracker)) DestroyImmediate(_lifesizeTracker!);
         if (Exists(_miniatureTracker)) DestroyImmediate(_miniatureTracker!);
         _lifesizeTracker = _miniatureTracker = null;

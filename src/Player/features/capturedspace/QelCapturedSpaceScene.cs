@@ -297,7 +297,7 @@ public partial class QelCapturedSpaceScene : Behaviour, IQelApiCallback
             importer.ClearCreated();
             return root;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             _loadedTextures = loaded.ToArray();
             Fail("the model of the captured space cannot be read: " + e.Message);

@@ -12,7 +12,7 @@ public partial class HVBasic360Manager : Behaviour, IQelApiCallback
 {
     public const string k_ViewTemplateName = "Basic360ViewScenePrefab";
 
-    static HVBasic360Manager? _shared;
+    static readonly SharedManager<HVBasic360Manager> s_shared = new(nameof(HVBasic360Manager), m => QelApi.sharedApi?.RegisterEventListener(m));
 
     public string? customHotspotImageFilepath;
     public bool cacheOldTextures;
@@ -24,43 +24,19 @@ public partial class HVBasic360Manager : Behaviour, IQelApiCallback
 
     static HVBasic360Manager() => ClassState.Register(ResetClassState);
 
-    internal static void ResetClassState() => _shared = null;
+    internal static void ResetClassState() => s_shared.Reset();
 
-    public static HVBasic360Manager shared
-    {
-        get
-        {
-            if (!Exists(_shared))
-            {
-                Qel.Log("No HVBasic360Manager Singleton Instance Found");
-                createIfNecessary();
-            }
-            return _shared!;
-        }
-    }
+    public static HVBasic360Manager shared => s_shared.Shared;
 
     /// <summary>The manager when one exists, without making one.</summary>
-    public static HVBasic360Manager? existing => Exists(_shared) ? _shared : null;
+    public static HVBasic360Manager? existing => s_shared.Existing;
 
-    public static void createIfNecessary()
-    {
-        if (Exists(_shared))
-        {
-            Qel.Log("Found HVBasic360Manager Singleton Instance");
-            return;
-        }
-        Qel.Log("Creating HVBasic360Manager Singleton Instance");
-        var node = new Node(nameof(HVBasic360Manager));
-        node.Transform.Position = Vector3.Zero;
-        _shared = node.AddComponent<HVBasic360Manager>();
-        World.Current.KeepAcrossLoads(node);
-        QelApi.sharedApi?.RegisterEventListener(_shared);
-    }
+    public static void createIfNecessary() => s_shared.CreateIfNecessary();
 
     protected override void OnDestroy()
     {
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
     }
 
     public void initializeAndStartBasic360View(string? basic360Json)
@@ -136,7 +112,7 @@ public partial class HVBasic360Manager : Behaviour, IQelApiCallback
         basic360Geometry = null;
         QelApi.DidTriggerEvent(QelApi.Event.BASIC_360_FEATURE_ENDED, null);
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
         Destroy(Node);
     }
 

@@ -12,7 +12,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     public const string k_NodeName = "HVShowroomManager";
     const string k_LoadFromStream = "LoadFromStream,";
 
-    static HVShowroomManager? _shared;
+    static readonly SharedManager<HVShowroomManager> s_shared = new(k_NodeName, m => QelApi.sharedApi?.RegisterEventListener(m));
     static bool _isLoadingModel;
 
     string? _currentRoomModelDatFilePath;
@@ -41,39 +41,14 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     HVScene? _roomHVScene;
 
     /// <summary>The singleton, made when there is none.</summary>
-    public static HVShowroomManager shared
-    {
-        get
-        {
-            if (!Exists(_shared))
-            {
-                Qel.Log("No Showroom Manager Singleton Instance Found");
-                createIfNecessary();
-            }
-            return _shared!;
-        }
-    }
+    public static HVShowroomManager shared => s_shared.Shared;
 
     /// <summary>The singleton when one exists; never creates one.</summary>
-    public static HVShowroomManager? existing => Exists(_shared) ? _shared : null;
+    public static HVShowroomManager? existing => s_shared.Existing;
 
     public static bool isLoadingModel => _isLoadingModel;
 
-    public static void createIfNecessary()
-    {
-        if (Exists(_shared))
-        {
-            Qel.Log("Found Showroom Singleton Instance");
-            return;
-        }
-        Qel.Log("Creating Showroom Manager Singleton Instance");
-        var node = new Node(k_NodeName);
-        node.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        var manager = node.AddComponent<HVShowroomManager>();
-        _shared = manager;
-        QelApi.sharedApi?.RegisterEventListener(manager);
-        World.Current.KeepAcrossLoads(node);
-    }
+    public static void createIfNecessary() => s_shared.CreateIfNecessary();
 
     // ---- state seen by callers and tests ----
 
@@ -305,7 +280,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
         SendToApi("destroyAllCachedTextures", null);
         RestoreClipPlanes();
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
         var own = Node;
         Destroy(this);
         // The manager's own node has no other use; it goes with its component.
@@ -332,7 +307,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     protected override void OnDestroy()
     {
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
     }
 
     // ---- helpers ----
@@ -355,7 +330,7 @@ public partial class HVShowroomManager : Behaviour, IQelApiCallback
     /// <summary>Forgets the feature's class-level state (tests, process reset).</summary>
     internal static void ResetClassState()
     {
-        _shared = null;
+        s_shared.Reset();
         _isLoadingModel = false;
     }
 }

@@ -22,7 +22,7 @@ public static class ShowroomFileRead
         {
             full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : QelDeserializer.ResolveInFolder(QelApi.DefaultDataPath, path);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             full = null;
         }

@@ -17,7 +17,7 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
     /// <summary>... and the product itself sits on layer 4, lit by the room's lights.</summary>
     public const int k_ProductLayer = 4;
 
-    static HVVirtualShowroomManager? _shared;
+    static readonly SharedManager<HVVirtualShowroomManager> s_shared = new(k_NodeName, m => QelApi.sharedApi?.RegisterEventListener(m));
 
     string? _currentRoomModelDatFilePath;
     bool _isLoadingRoomModel;
@@ -28,36 +28,11 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
     Node? _currentSpawnPoint;
     RoutineHandle? _productRead;
 
-    public static HVVirtualShowroomManager shared
-    {
-        get
-        {
-            if (!Exists(_shared))
-            {
-                Qel.Log("No Virtual Showroom Manager Singleton Instance Found");
-                createIfNecessary();
-            }
-            return _shared!;
-        }
-    }
+    public static HVVirtualShowroomManager shared => s_shared.Shared;
 
-    public static HVVirtualShowroomManager? existing => Exists(_shared) ? _shared : null;
+    public static HVVirtualShowroomManager? existing => s_shared.Existing;
 
-    public static void createIfNecessary()
-    {
-        if (Exists(_shared))
-        {
-            Qel.Log("Found Virtual Showroom Singleton Instance");
-            return;
-        }
-        Qel.Log("Creating Virtual Showroom Manager Singleton Instance");
-        var node = new Node(k_NodeName);
-        node.Transform.LocalPosition = Vector3.Zero;
-        var manager = node.AddComponent<HVVirtualShowroomManager>();
-        _shared = manager;
-        QelApi.sharedApi?.RegisterEventListener(manager);
-        World.Current.KeepAcrossLoads(node);
-    }
+    public static void createIfNecessary() => s_shared.CreateIfNecessary();
 
     public Node? currentProductNode => Exists(_currentProductNode) ? _currentProductNode : null;
     public string currentProductDatFilePath => _currentProductDatFilePath;
@@ -210,7 +185,7 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
         var api = QelApi.sharedApi;
         if (api != null) QelHostCommands.Send("unloadScene", null);
         api?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
         var node = Node;
         Destroy(this);
         Destroy(node);
@@ -219,11 +194,11 @@ public class HVVirtualShowroomManager : Behaviour, IQelApiCallback
     protected override void OnDestroy()
     {
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
     }
 
 
     static HVVirtualShowroomManager() => ClassState.Register(ResetClassState);
 
-    internal static void ResetClassState() => _shared = null;
+    internal static void ResetClassState() => s_shared.Reset();
 }

@@ -17,7 +17,7 @@ public partial class HVVirtualTourManager : Behaviour, IQelApiCallback
     const float k_BroadcastInterval = 0.1f;
     const float k_GoBackDelay = 0.05f;
 
-    static HVVirtualTourManager? _shared;
+    static readonly SharedManager<HVVirtualTourManager> s_shared = new(nameof(HVVirtualTourManager), m => m.StartRoutine(m.broadcastRemainingTimeBeforeNextStop()));
 
     public VirtualTourFeature? currentVirtualTour { get; set; }
     public int currentVirtualTourEntryIndex { get; set; }
@@ -36,44 +36,20 @@ public partial class HVVirtualTourManager : Behaviour, IQelApiCallback
 
     static HVVirtualTourManager() => ClassState.Register(ResetClassState);
 
-    internal static void ResetClassState() => _shared = null;
+    internal static void ResetClassState() => s_shared.Reset();
 
     /// <summary>The manager; one is made when there is none.</summary>
-    public static HVVirtualTourManager shared
-    {
-        get
-        {
-            if (!Exists(_shared))
-            {
-                Qel.Log("No Virtual Tour Manager Singleton Instance Found");
-                createIfNecessary();
-            }
-            return _shared!;
-        }
-    }
+    public static HVVirtualTourManager shared => s_shared.Shared;
 
     /// <summary>The manager when one exists, without making one.</summary>
-    public static HVVirtualTourManager? existing => Exists(_shared) ? _shared : null;
+    public static HVVirtualTourManager? existing => s_shared.Existing;
 
-    public static void createIfNecessary()
-    {
-        if (Exists(_shared))
-        {
-            Qel.Log("Found Virtual Tour Singleton Instance");
-            return;
-        }
-        Qel.Log("Creating Virtual Tour Manager Singleton Instance");
-        var node = new Node(nameof(HVVirtualTourManager));
-        node.Transform.Position = System.Numerics.Vector3.Zero;
-        _shared = node.AddComponent<HVVirtualTourManager>();
-        World.Current.KeepAcrossLoads(node);
-        _shared.StartRoutine(_shared.broadcastRemainingTimeBeforeNextStop());
-    }
+    public static void createIfNecessary() => s_shared.CreateIfNecessary();
 
     protected override void OnDestroy()
     {
         QelApi.sharedApi?.UnregisterEventListener(this);
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
     }
 
     int entryCount => currentVirtualTour?.tourEntries?.Count ?? 0;
@@ -137,7 +113,7 @@ public partial class HVVirtualTourManager : Behaviour, IQelApiCallback
         StopAllRoutines();
         timerIsRunning = false;
         canNavigateToNextStep = true;
-        if (_shared == this) _shared = null;
+        s_shared.Forget(this);
         Destroy(Node);
     }
 

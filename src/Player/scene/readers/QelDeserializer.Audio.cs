@@ -42,7 +42,7 @@ public static partial class QelDeserializer
             var file = Path.GetFullPath(Path.Combine(root, clipPath));
             return Engine.ContainedPath.IsInside(root, file) ? file : null;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }

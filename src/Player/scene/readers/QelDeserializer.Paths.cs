@@ -1,3 +1,4 @@
+using Engine;
 namespace Qelvane;
 
 // Names that scene files and commands give for files and templates are kept inside the folder or store they name.
@@ -35,7 +36,7 @@ public static partial class QelDeserializer
             var full = Path.GetFullPath(Path.Combine(root, relativeName!));
             return Engine.ContainedPath.IsInside(root, full) ? full : null;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (Failures.IsBadPath(e))
         {
             return null;
         }

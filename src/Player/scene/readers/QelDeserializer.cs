@@ -16,6 +16,7 @@ public static partial class QelDeserializer
     static HVScene? _sceneBeingLoaded;
     static List<IQelDeserializerCallback>? _callbacks;
     static int _loadNumber;
+    static RoutineHandle? _pendingSceneStart;
     static (RMBaseSerializer.LogDelegate info, RMBaseSerializer.LogDelegate warning, RMBaseSerializer.LogDelegate error, string? caption)? s_libraryLogging;
 
     /// <summary>Folder of the file being (or last) loaded.</summary>
@@ -38,20 +39,42 @@ public static partial class QelDeserializer
 
     /// <summary>Loads a binary scene file as the main scene's content; the read runs over frames on the API object.</summary>
     public static void SceneFromFile(string path, RMDeserializer.DeserializedCallack? callback) =>
-        AfterSceneChange(() => StartSceneLoad(path ?? "", callback));
+        _pendingSceneStart = AfterSceneChange(() =>
+        {
+            _pendingSceneStart = null;
+            StartSceneLoad(path ?? "", callback);
+        });
+
+    /// <summary>
+    /// Stops the scene load that runs or still waits to start: nothing of it stays, and it reports nothing (the API
+    /// object tells the host why it ended).
+    /// </summary>
+    public static void CancelSceneLoad()
+    {
+        if (_pendingSceneStart is { IsRunning: true } pending && EngineObject.Exists(pending.Owner)) pending.Owner.StopRoutine(pending);
+        _pendingSceneStart = null;
+        if (!RMDeserializer.CancelSceneLoad()) return;
+        RMBaseSerializer.EndLog("");
+        ForgetRunningLoad();
+    }
+
+    /// <summary>The loader's state of a load that ends without its end (abandoned or cancelled).</summary>
+    static void ForgetRunningLoad()
+    {
+        RMMeshIO.End();
+        _isDeserializing = false;
+        _sceneBeingLoaded = null;
+    }
 
     /// <summary>
     /// An engine scene change asked for in this frame (the unload before a load asks for one) replaces every root node
     /// at the end of the frame, nodes that a load has just built included: a load starts once the change has happened.
     /// </summary>
-    static void AfterSceneChange(Action start)
+    static RoutineHandle? AfterSceneChange(Action start)
     {
-        if (World.Current is { Scenes.IsLoading: true } && QelApi.sharedApi is { } api)
-        {
-            api.StartRoutine(WaitForSceneChange(start));
-            return;
-        }
+        if (World.Current is { Scenes.IsLoading: true } && QelApi.sharedApi is { } api) return api.StartRoutine(WaitForSceneChange(start));
         start();
+        return null;
     }
 
     static IEnumerator WaitForSceneChange(Action start)
@@ -169,12 +192,7 @@ public static partial class QelDeserializer
     /// </summary>
     static void Abandon(int load, string path, string reason)
     {
-        if (load == _loadNumber)
-        {
-            RMMeshIO.End();
-            _isDeserializing = false;
-            _sceneBeingLoaded = null;
-        }
+        if (load == _loadNumber) ForgetRunningLoad();
         QelApi.DidAbandonSceneLoad(path, reason);
     }
 
@@ -217,6 +235,7 @@ public static partial class QelDeserializer
         _isDeserializing = false;
         _sceneBeingLoaded = null;
         _callbacks = null;
+        _pendingSceneStart = null;
         SkipAdvancedShaders = false;
         s_stylesShownDuringLoad.Clear();
         s_styleReplayLoad = -1;

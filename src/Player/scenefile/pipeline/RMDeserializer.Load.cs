@@ -18,7 +18,7 @@ public abstract partial class RMDeserializer
         {
             bytes = File.ReadAllBytes(load.path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Failures.IsFileAccess(e))
         {
             Abandon(load, "could not open scene file '" + load.path + "': " + e.Message, dropRegistries: true);
             yield break;

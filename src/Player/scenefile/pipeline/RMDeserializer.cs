@@ -161,6 +161,17 @@ public abstract partial class RMDeserializer : RMBaseSerializer
     }
 
     /// <summary>Destroys every asset the readers created since the last purge.</summary>
+    /// <summary>
+    /// Stops the running scene load (a prop load goes on) without reporting it: its built nodes and mesh jobs go, and
+    /// its callbacks never run. False when no scene load runs.
+    /// </summary>
+    public static bool CancelSceneLoad()
+    {
+        if (_load is not { interactive: true, ended: false } load) return false;
+        Abandon(load, "scene load cancelled", dropRegistries: true, report: false);
+        return true;
+    }
+
     public static void Purge()
     {
         _loadedMaterials = null;
