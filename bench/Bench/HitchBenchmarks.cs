@@ -14,11 +14,11 @@ namespace Bench;
 /// display (DISPLAY set, for example under Xvfb).</summary>
 internal static class BenchWindow
 {
-    public static RaylibWindow Open(World world, string title)
+    public static RaylibWindow Open(World world, string title, int targetFps = 0)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException(title + " opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
-        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = 0, Resizable = false });
+        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = targetFps, Resizable = false });
         window.Attach(world);
         return window;
     }
@@ -38,6 +38,15 @@ internal static class BenchWindow
             if (after >= 0 && after++ >= extraFrames) return longest;
         }
         throw new InvalidOperationException("did not finish within " + limit + " frames");
+    }
+
+    /// <summary>A camera looking at a lit red cube: a small scene that draws something.</summary>
+    public static void AddCube()
+    {
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -4);
+        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
     }
 
     public static void Report(string what, List<double> longest)
@@ -62,10 +71,7 @@ public class ScreenshotGrabBenchmark
     public void Setup()
     {
         _world = World.CreateNew(new WorldOptions());
-        var camera = new Node("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -4);
-        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
+        BenchWindow.AddCube();
         _window = BenchWindow.Open(_world, "ScreenshotGrabBenchmark");
         _window.RunFrame(_world);
         // The picture to read: one drawn frame, inside BeginDrawing as a screenshot's frame has it.
@@ -221,14 +227,8 @@ public class IdleWindowBenchmark
     public void Setup()
     {
         _world = World.CreateNew(new WorldOptions());
-        var camera = new Node("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -4);
-        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("IdleWindowBenchmark opens a window: set DISPLAY.");
-        _window = new RaylibWindow(new WindowOptions { Title = "IdleWindowBenchmark", TargetFps = 60, Resizable = false });
-        _window.Attach(_world);
+        BenchWindow.AddCube();
+        _window = BenchWindow.Open(_world, "IdleWindowBenchmark", targetFps: 60);
         for (int i = 0; i < 10; i++) _window.RunFrame(_world);
     }
 
