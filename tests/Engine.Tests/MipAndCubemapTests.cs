@@ -2,6 +2,20 @@ namespace Engine.Tests;
 
 public class MipAndCubemapTests : EngineTestBase
 {
+    [Theory]
+    [InlineData(512, 512)]
+    [InlineData(16, 16)]
+    [InlineData(2048, 2048)]
+    [InlineData(300, 256)]
+    [InlineData(1023, 512)]
+    [InlineData(15, 16)]
+    [InlineData(0, 16)]
+    [InlineData(-64, 16)]
+    [InlineData(4096, 2048)]
+    [InlineData(int.MaxValue, 2048)]
+    public void An_edge_from_data_becomes_a_power_of_two_from_16_to_2048(int edge, int usable) =>
+        Assert.Equal(usable, Cubemap.UsableEdge(edge));
+
     [Fact]
     public void Texture_mip_levels_have_halved_sizes_and_are_box_filtered_on_apply()
     {

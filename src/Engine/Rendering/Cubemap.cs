@@ -8,6 +8,16 @@ public class Cubemap : Texture
 {
     private readonly Color[][][] _faces; // [face][mip][pixel]
 
+    /// <summary>The smallest and largest edge a cube map is drawn at when the edge comes from data.</summary>
+    public const int MinUsableEdge = 16, MaxUsableEdge = 2048;
+
+    /// <summary>The power of two at or below <paramref name="edge"/>, kept within 16 to 2048.</summary>
+    public static int UsableEdge(int edge)
+    {
+        int clamped = Math.Clamp(edge, MinUsableEdge, MaxUsableEdge);
+        return (int)(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)clamped + 1) / 2);
+    }
+
     public Cubemap(int size, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         if (size <= 0 || (long)size * size > Array.MaxLength)

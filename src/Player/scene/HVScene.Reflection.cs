@@ -8,8 +8,8 @@ public partial class HVScene
 {
     internal const string k_ReflectionPlaceholderResource = "EmptyCubemap_16";
     internal const int k_ReflectionRepeats = 2;
-    internal const int k_MaxReflectionCubemapSize = 2048;
-    internal const int k_MinReflectionCubemapSize = 16;
+    internal const int k_MaxReflectionCubemapSize = Cubemap.MaxUsableEdge;
+    internal const int k_MinReflectionCubemapSize = Cubemap.MinUsableEdge;
 
     public ReflectionProbe? resolvedReflectionProbe => reflectionProbe as ReflectionProbe is { } p && Exists(p) ? p : null;
 
@@ -64,7 +64,7 @@ public partial class HVScene
             Qel.LogError("reflection cube map edge " + _cubemapSize + " is not usable; " + fallback + " is used", this);
             _cubemapSize = fallback;
         }
-        var usable = UsableCubemapEdge(_cubemapSize);
+        var usable = Cubemap.UsableEdge(_cubemapSize);
         if (usable != _cubemapSize)
         {
             Qel.LogError("reflection cube map edge " + _cubemapSize + " is not a power of two from "
@@ -73,11 +73,6 @@ public partial class HVScene
         }
         return _cubemapSize;
     }
-
-    /// <summary>The power of two at or below the edge, kept within 16 to 2048.</summary>
-    internal static int UsableCubemapEdge(int edge) =>
-        Math.Clamp(edge <= 0 ? k_MinReflectionCubemapSize : (int)(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)edge + 1) / 2),
-            k_MinReflectionCubemapSize, k_MaxReflectionCubemapSize);
 
     /// <summary>One render of the probe into the root's own cube map.</summary>
     public void performReflectionUpdate()

@@ -115,6 +115,24 @@ public class ReflectionTests
         Assert.Equal(expected, made.Size);
     }
 
+    [Theory]
+    [InlineData(256, 256)]
+    [InlineData(100, 64)]
+    [InlineData(3, 16)]
+    [InlineData(-1, 16)]
+    public void A_probe_captures_into_a_cube_map_whose_edge_is_a_power_of_two(int resolution, int edge)
+    {
+        using var w = new PlayerWorld();
+        var recorder = new CubemapRecorder();
+        World.Current.Renderer = recorder;
+        var probe = new Node("Probe").AddComponent<ReflectionProbe>();
+        probe.Resolution = resolution;
+        probe.RenderProbe();
+        w.Step(2);
+        Assert.Equal(edge, Assert.Single(recorder.renders).target.Size);
+        Assert.Equal(edge, probe.RealtimeTexture!.Size);
+    }
+
     [Fact]
     public void Without_a_probe_a_request_renders_nothing_and_a_vanished_probe_skips_the_repeats()
     {

@@ -8,8 +8,6 @@ namespace Engine;
 /// </summary>
 internal static class ReflectionProbeCapture
 {
-    public const int MinResolution = 16, MaxResolution = 2048;
-
     public static void Complete(ReflectionProbe probe)
     {
         int request = probe.RenderRequest;
@@ -30,7 +28,7 @@ internal static class ReflectionProbeCapture
 
     private static void Draw(ReflectionProbe probe, IRenderBackend backend)
     {
-        int size = Math.Clamp(probe.Resolution, MinResolution, MaxResolution);
+        int size = Cubemap.UsableEdge(probe.Resolution);
         Cubemap target = EngineObject.Exists(probe.RealtimeTexture) && probe.RealtimeTexture!.Size == size
             ? probe.RealtimeTexture
             : new Cubemap(size, TextureFormat.RGBA32, mipChain: true) { Name = probe.Name + " capture" };
