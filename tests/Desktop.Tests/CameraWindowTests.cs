@@ -57,16 +57,16 @@ public sealed class CameraWindowTests : IDisposable
             "wait 240",
             $"screenshot {Shot("dragged")}");
         Assert.True(File.Exists(Shot("start")) && File.Exists(Shot("dragged")), result.Describe());
-        var start = Small.From(PngPixels.Load(Shot("start")));
-        var dragged = Small.From(PngPixels.Load(Shot("dragged")));
+        var start = Small(Shot("start"));
+        var dragged = Small(Shot("dragged"));
 
         // Where the model is the picture changed (other faces turn to the light and the camera)...
-        var model = start.Box(Model).Union(dragged.Box(Model));
+        var model = Union(Box(start, Model), Box(dragged, Model));
         Assert.True(start.MeanDifference(dragged, model) > 15, $"the model looks the same after the drag ({start.MeanDifference(dragged, model):0.0})");
         // ...but the model is still in the middle, as large as before.
         foreach (var picture in new[] { start, dragged })
         {
-            var (cx, cy) = picture.Centroid(Model);
+            var (cx, cy) = Centroid(picture, Model);
             Assert.InRange(cx, 0.45, 0.55);
             Assert.InRange(cy, 0.40, 0.60);
         }
@@ -88,12 +88,12 @@ public sealed class CameraWindowTests : IDisposable
             "wait 240",
             $"screenshot {Shot("zoomed")}");
         Assert.True(File.Exists(Shot("zoomed")), result.Describe());
-        var start = Small.From(PngPixels.Load(Shot("start")));
-        var zoomed = Small.From(PngPixels.Load(Shot("zoomed")));
+        var start = Small(Shot("start"));
+        var zoomed = Small(Shot("zoomed"));
 
         var growth = zoomed.Count(Model) / (double)start.Count(Model);
         Assert.True(growth > 1.3, $"the model grew by {growth:0.00} only");
-        var (cx, cy) = zoomed.Centroid(Model);
+        var (cx, cy) = Centroid(zoomed, Model);
         Assert.InRange(cx, 0.45, 0.55);
         Assert.InRange(cy, 0.40, 0.60);
 
@@ -129,7 +129,7 @@ public sealed class CameraWindowTests : IDisposable
         var change = second - first;
         Assert.Equal(direction, Math.Sign(change));
         Assert.InRange(Math.Abs(change), 0.1, 0.3);
-        var size = Small.From(PngPixels.Load(after)).Count(Model) / (double)Small.From(PngPixels.Load(before)).Count(Model);
+        var size = Small(after).Count(Model) / (double)Small(before).Count(Model);
         Assert.True(direction < 0 ? size > 1.02 : size < 0.98, $"the model's size on screen changed by {size:0.000}");
     }
 
@@ -141,128 +141,48 @@ public sealed class CameraWindowTests : IDisposable
         return attitude.RootElement.GetProperty("distance").GetDouble();
     }
 
-    static void MatchesGolden(Small picture, string name)
+    static void MatchesGolden(GoldenImage picture, string name)
     {
-        var path = Path.Combine(GoldenFolder(), name + ".png");
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_GOLDEN") == "1")
-        {
-            Directory.CreateDirectory(GoldenFolder());
-            File.WriteAllBytes(path, picture.EncodePng());
-            return;
-        }
-        Assert.True(File.Exists(path), $"no golden image {path}; run with QEL_UPDATE_GOLDEN=1 to write it");
-        var golden = Small.From(PngPixels.Load(path));
-        var difference = picture.MeanDifference(golden, (0, 0, SmallWidth, SmallHeight));
-        Assert.True(difference < GoldenTolerance, $"{name}: mean difference {difference:0.00} of 255 from the golden image");
+        string? mismatch = picture.Mismatch(GoldenFolder(), name, GoldenTolerance);
+        Assert.True(mismatch == null, mismatch);
     }
 
-    /// <summary>A picture reduced to 320x180 by averaging blocks of pixels; rows counted from the bottom.</summary>
-    sealed class Small
-    {
-        readonly (byte R, byte G, byte B)[] _pixels = new (byte, byte, byte)[SmallWidth * SmallHeight];
+    static GoldenImage Small(string path) => GoldenImage.From(PngPixels.Load(path), SmallWidth, SmallHeight);
 
-        public static Small From(PngPixels image)
-        {
-            var small = new Small();
-            for (int y = 0; y < SmallHeight; y++)
-            for (int x = 0; x < SmallWidth; x++)
+    /// <summary>Centre of the matching pixels as fractions of the width and height (origin bottom-left).</summary>
+    static (double X, double Y) Centroid(GoldenImage picture, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < picture.Height; y++)
+        for (int x = 0; x < picture.Width; x++)
+            if (test(picture.At(x, y)))
             {
-                int x0 = x * image.Width / SmallWidth, x1 = Math.Max(x0 + 1, (x + 1) * image.Width / SmallWidth);
-                int y0 = y * image.Height / SmallHeight, y1 = Math.Max(y0 + 1, (y + 1) * image.Height / SmallHeight);
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int yy = y0; yy < y1; yy++)
-                for (int xx = x0; xx < x1; xx++)
-                {
-                    var p = image.At(xx, yy);
-                    r += p.R;
-                    g += p.G;
-                    b += p.B;
-                    n++;
-                }
-                small._pixels[y * SmallWidth + x] = ((byte)(r / n), (byte)(g / n), (byte)(b / n));
+                sx += x + 0.5;
+                sy += y + 0.5;
+                n++;
             }
-            return small;
-        }
-
-        (byte R, byte G, byte B, byte A) At(int x, int y)
-        {
-            var p = _pixels[y * SmallWidth + x];
-            return (p.R, p.G, p.B, 255);
-        }
-
-        public int Count(Func<(byte R, byte G, byte B, byte A), bool> test)
-        {
-            int n = 0;
-            for (int y = 0; y < SmallHeight; y++)
-            for (int x = 0; x < SmallWidth; x++)
-                if (test(At(x, y))) n++;
-            return n;
-        }
-
-        /// <summary>Centre of the matching pixels as fractions of the width and height (origin bottom-left).</summary>
-        public (double X, double Y) Centroid(Func<(byte R, byte G, byte B, byte A), bool> test)
-        {
-            double sx = 0, sy = 0;
-            int n = 0;
-            for (int y = 0; y < SmallHeight; y++)
-            for (int x = 0; x < SmallWidth; x++)
-                if (test(At(x, y)))
-                {
-                    sx += x + 0.5;
-                    sy += y + 0.5;
-                    n++;
-                }
-            Assert.True(n > 0, "the model is not in the picture");
-            return (sx / n / SmallWidth, sy / n / SmallHeight);
-        }
-
-        /// <summary>The box (x0, y0, x1, y1), end exclusive, around the matching pixels.</summary>
-        public Area Box(Func<(byte R, byte G, byte B, byte A), bool> test)
-        {
-            int x0 = SmallWidth, y0 = SmallHeight, x1 = 0, y1 = 0;
-            for (int y = 0; y < SmallHeight; y++)
-            for (int x = 0; x < SmallWidth; x++)
-                if (test(At(x, y)))
-                {
-                    x0 = Math.Min(x0, x);
-                    y0 = Math.Min(y0, y);
-                    x1 = Math.Max(x1, x + 1);
-                    y1 = Math.Max(y1, y + 1);
-                }
-            Assert.True(x1 > x0, "the model is not in the picture");
-            return new Area(x0, y0, x1, y1);
-        }
-
-        public double MeanDifference(Small other, Area area)
-        {
-            long sum = 0;
-            int n = 0;
-            for (int y = area.Y0; y < area.Y1; y++)
-            for (int x = area.X0; x < area.X1; x++)
-            {
-                var a = _pixels[y * SmallWidth + x];
-                var b = other._pixels[y * SmallWidth + x];
-                sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-                n += 3;
-            }
-            return n == 0 ? 0 : sum / (double)n;
-        }
-
-        public byte[] EncodePng()
-        {
-            var texture = new Texture2D(SmallWidth, SmallHeight, TextureFormat.RGBA32, mipChain: false);
-            var pixels = new Color32[SmallWidth * SmallHeight];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(_pixels[i].R, _pixels[i].G, _pixels[i].B, 255);
-            texture.SetPixels32(pixels);
-            texture.Apply(false);
-            return texture.EncodeToPNG();
-        }
+        Assert.True(n > 0, "the model is not in the picture");
+        return (sx / n / picture.Width, sy / n / picture.Height);
     }
 
-    readonly record struct Area(int X0, int Y0, int X1, int Y1)
+    /// <summary>The box (x0, y0, x1, y1), end exclusive, around the matching pixels.</summary>
+    static (int X0, int Y0, int X1, int Y1) Box(GoldenImage picture, Func<(byte R, byte G, byte B, byte A), bool> test)
     {
-        public Area Union(Area o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
-
-        public static implicit operator Area((int X0, int Y0, int X1, int Y1) t) => new(t.X0, t.Y0, t.X1, t.Y1);
+        int x0 = picture.Width, y0 = picture.Height, x1 = 0, y1 = 0;
+        for (int y = 0; y < picture.Height; y++)
+        for (int x = 0; x < picture.Width; x++)
+            if (test(picture.At(x, y)))
+            {
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x + 1);
+                y1 = Math.Max(y1, y + 1);
+            }
+        Assert.True(x1 > x0, "the model is not in the picture");
+        return (x0, y0, x1, y1);
     }
+
+    static (int X0, int Y0, int X1, int Y1) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 }

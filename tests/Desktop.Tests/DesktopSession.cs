@@ -13,6 +13,9 @@ namespace Desktop.Tests;
 sealed class DesktopSession
 {
     public required List<string> Calls { get; init; }
+
+    /// <summary>The queries with the host's answers, as "name(arg, arg) -> answer".</summary>
+    public required List<string> Answers { get; init; }
     public required string Errors { get; init; }
     public required IReadOnlyList<LogEntry> Logs { get; init; }
 
@@ -59,12 +62,15 @@ sealed class DesktopSession
             QelApi.ProcessTerminator = terminator;
         }
         var calls = new List<string>();
+        var answers = new List<string>();
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var call = JsonDocument.Parse(line).RootElement;
-            calls.Add(call.GetProperty("call").GetString() + "(" +
-                string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")");
+            var text = call.GetProperty("call").GetString() + "(" +
+                string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")";
+            calls.Add(text);
+            if (call.TryGetProperty("result", out var result)) answers.Add(text + " -> " + result);
         }
-        return new DesktopSession { Calls = calls, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
+        return new DesktopSession { Calls = calls, Answers = answers, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
     }
 }

@@ -5,7 +5,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The headset view of the built-in scene in a real window (under a virtual display when there is none): the first-
-/// person view splits into two eye views side by side, each showing the model in the middle of its half.
+/// person view splits into two flat eye views side by side (the lenses off), each showing the model in the middle of
+/// its half.
 /// </summary>
 public sealed class HeadsetWindowTests : IDisposable
 {
@@ -52,7 +53,7 @@ public sealed class HeadsetWindowTests : IDisposable
             "disableHeadset", "wait 60", $"screenshot {back}", "quit",
         ]);
         var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
-            ["--script", script, "--host-settings", host, "--data-folder", Path.Combine(_folder, "store")],
+            ["--script", script, "--host-settings", host, "--data-folder", Path.Combine(_folder, "store"), "--flat-eyes"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
         Assert.True(result.ExitCode == 0, result.Describe());
         Assert.True(File.Exists(mono) && File.Exists(stereo) && File.Exists(back), result.Describe());

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.RaylibBackend;
 using Qelvane;
 
 namespace InterfaceProbe;
@@ -43,26 +42,8 @@ internal static class ProbeProgram
         Func<float> fill = view == "tour" ? Tour() : Panorama(world);
         if (frames == 0) frames = 150;
 
-        RaylibWindow window;
-        try
-        {
-            window = new RaylibWindow(new WindowOptions { Title = "InterfaceProbe", TargetFps = 0, Resizable = false });
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        using (window)
-        {
-            window.CaptureEveryFrame = true;
-            window.Run(world, frames);
-            if (!window.SaveLastFrame(outPath))
-            {
-                Console.Error.WriteLine("no frame was captured");
-                return 1;
-            }
-        }
+        var shown = ProbeShared.ProbeRun.RunAndSave(world, "InterfaceProbe", frames, outPath);
+        if (shown != 0) return shown;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {fill():F3}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;

@@ -57,10 +57,24 @@ public sealed class HostSettings
         }
     }
 
+    /// <summary>The context codes a host app may answer with: the player's named viewing contexts.</summary>
+    static readonly int[] s_contexts = Enum.GetValues<QelApi.Context>().Select(c => (int)c).Order().ToArray();
+
+    /// <summary>A value outside its domain is refused by its key, before the player hears it.</summary>
     void Validate()
     {
+        if (!s_contexts.Contains(Context))
+            throw new InvalidDataException($"context {Context} is not a viewing context ({string.Join(", ", s_contexts)})");
+        if (!float.IsFinite(DisplayScale) || DisplayScale <= 0f)
+            throw new InvalidDataException($"displayScale {DisplayScale.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a positive number");
+        if (!float.IsFinite(OnTableTrackableScale) || OnTableTrackableScale <= 0f)
+            throw new InvalidDataException($"onTableTrackableScale {OnTableTrackableScale.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a positive number");
+        if (!float.IsFinite(OnTableTrackableRotation))
+            throw new InvalidDataException("onTableTrackableRotation is not a finite number");
         if (GyroAttitudeMatrix.Length != 16 || OnSiteAttitudeMatrix.Length != 16)
             throw new InvalidDataException("attitude matrices need 16 numbers");
+        if (!GyroAttitudeMatrix.All(float.IsFinite)) throw new InvalidDataException("gyroAttitudeMatrix holds a number that is not finite");
+        if (!OnSiteAttitudeMatrix.All(float.IsFinite)) throw new InvalidDataException("onSiteAttitudeMatrix holds a number that is not finite");
         if (DeviceAttitude is { } angles && (angles.Length != 3 || !angles.All(float.IsFinite)))
             throw new InvalidDataException("deviceAttitude needs 3 numbers: pitch, yaw and roll in degrees");
         Strings ??= new();

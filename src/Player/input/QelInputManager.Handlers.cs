@@ -62,18 +62,7 @@ public partial class QelInputManager
         _touchBlockedByUi = false;
         if (UiElementsUnderPoint is { } uiUnder && uiUnder(position) >= 2) _blockedByUiHover = _touchBlockedByUi = true;
         var camera = QelBaseCamera.ActiveCameraComponent;
-        if (!isBlocked && camera != null)
-        {
-            var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
-            if (World.Current.Physics.Raycast(ray, out var hit, k_RayLength, _raycastMaskAll) && hit.Collider != null)
-            {
-                var node = hit.Collider.Node;
-                Qel.Log("OnPress() hit: " + node.Name);
-                var trigger = node.GetComponent<QelTrigger>();
-                if (trigger != null) trigger.OnPress();
-                else node.SendMessage("OnPress", null, requireReceiver: false);
-            }
-        }
+        if (!isBlocked && camera != null) QelHitTest.Press(camera, position, _raycastMaskAll);
         OnPress?.Invoke(position);
     }
 
@@ -162,15 +151,7 @@ public partial class QelInputManager
     }
 
     /// <summary>Casts the ray of a tap through the camera; a hotspot hit is tapped, any other hit node gets "OnTap".</summary>
-    public static void tapCamera(Camera camera, Vector2 position, int mask)
-    {
-        var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
-        if (!World.Current.Physics.Raycast(ray, out var hit, k_RayLength, mask) || hit.Collider == null) return;
-        var node = hit.Collider.Node;
-        var trigger = node.GetComponent<QelTrigger>();
-        if (trigger != null) trigger.OnTap();
-        else node.SendMessage("OnTap", null, requireReceiver: false);
-    }
+    public static void tapCamera(Camera camera, Vector2 position, int mask) => QelHitTest.Tap(camera, position, mask);
 
     Vector2 TapDownPosition()
     {

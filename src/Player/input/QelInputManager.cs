@@ -21,7 +21,6 @@ public partial class QelInputManager : HVBaseBehaviour
     /// <summary>Centimetres of screen a tap's finger may travel, before the sensitivity factor.</summary>
     public const float k_DefaultSensitivity = 0.1f;
 
-    const float k_RayLength = 2000f;
 
     static QelInputManager? _shared;
     static bool _mouseInputEnabled;
