@@ -33,8 +33,8 @@ public class HostSettingsRangeTests : IDisposable
         File.WriteAllText(path, json);
         var args = new[] { "--headless", "--host-settings", path, "--data-folder", Path.Combine(_folder, "store") };
 
-        var e = Assert.Throws<InvalidDataException>(() => new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()).Dispose());
-        Assert.StartsWith($"host settings '{path}': ", e.Message);
+        var e = Assert.Throws<DesktopOptionException>(() => new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()).Dispose());
+        Assert.StartsWith($"--host-settings: host settings '{path}': ", e.Message);
         Assert.Contains(message, e.Message);
     }
 
