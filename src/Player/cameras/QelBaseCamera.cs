@@ -134,6 +134,13 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         return camera;
     }
 
+    /// <summary>Gives the camera's node the scene's ears unless it or a child has them.</summary>
+    public static void EnsureAudioListener(Node node)
+    {
+        if (node.GetComponent<AudioListener>() == null && node.GetComponentInChildren<AudioListener>(true) == null)
+            node.AddComponent<AudioListener>();
+    }
+
     public static bool HasCameraWithId(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera);
 
     static QelBaseCamera? Registered(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera) ? camera : null;
