@@ -5,19 +5,9 @@ using Xunit;
 namespace Desktop.Tests;
 
 /// <summary>Host lines are capped at 1 MiB while they are read: a longer line is refused and never kept whole.</summary>
-public class CommandLineReaderTests : IDisposable
+public class CommandLineReaderTests() : SessionFolderTest("line-cap")
 {
     const int Cap = CommandLineReader.MaxLineBytes;
-
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "line-cap-" + Guid.NewGuid().ToString("N"));
-
-    public CommandLineReaderTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
 
     /// <summary>A text of any length made as it is read: a long line of one repeated character, then a tail.</summary>
     sealed class LongLine(long length, char fill, string tail) : TextReader
@@ -86,7 +76,7 @@ public class CommandLineReaderTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var args = new[] { "--headless", "--data-folder", Path.Combine(_folder, "store") };
+        var args = new[] { "--headless", "--data-folder", Path.Combine(Folder, "store") };
         using (var host = new PlayerHost(DesktopOptions.Parse(args), output, errors))
         {
             host.ReadCommandsFrom(new LongLine(8L << 20, 'x', "\nsetBackgroundColor 10,20,30,100\n"), () => host.InputEnded = true);
@@ -99,9 +89,9 @@ public class CommandLineReaderTests : IDisposable
     [Fact]
     public void A_script_line_over_the_cap_stops_the_start_naming_the_line()
     {
-        var script = Path.Combine(_folder, "long.txt");
+        var script = Path.Combine(Folder, "long.txt");
         File.WriteAllText(script, "wait 1\n" + new string('x', Cap + 1) + "\nquit\n");
-        var args = new[] { "--headless", "--script", script, "--data-folder", Path.Combine(_folder, "store") };
+        var args = new[] { "--headless", "--script", script, "--data-folder", Path.Combine(Folder, "store") };
         var e = Assert.Throws<DesktopOptionException>(() => new PlayerHost(DesktopOptions.Parse(args), new StringWriter(), new StringWriter()).Dispose());
         Assert.Equal($"--script: script line 2: longer than {Cap} bytes (1 MiB); refused", e.Message);
     }

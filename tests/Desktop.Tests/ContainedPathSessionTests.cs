@@ -4,15 +4,13 @@ using Xunit;
 namespace Desktop.Tests;
 
 /// <summary>Relative scene names from the host stay inside the host's data folder, also where a symbolic link leads out.</summary>
-public class ContainedPathSessionTests : IDisposable
+public class ContainedPathSessionTests : SessionFolderTest
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "contained-sessions-" + Guid.NewGuid().ToString("N"));
+    string Data => Path.Combine(Folder, "data");
 
-    string Data => Path.Combine(_folder, "data");
+    string Outside => Path.Combine(Folder, "outside");
 
-    string Outside => Path.Combine(_folder, "outside");
-
-    public ContainedPathSessionTests()
+    public ContainedPathSessionTests() : base("contained-sessions")
     {
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Outside);
@@ -25,12 +23,6 @@ public class ContainedPathSessionTests : IDisposable
         Directory.CreateSymbolicLink(Path.Combine(Data, "alias"), "scenes");
     }
 
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
     [Theory]
     [InlineData("linked.hv3d", null)]
     [InlineData("elsewhere/stray.hv3d", null)]
@@ -38,7 +30,7 @@ public class ContainedPathSessionTests : IDisposable
     [InlineData("room.hv3d", "Room")]
     public void A_relative_scene_name_that_leads_out_through_a_link_is_refused(string name, string? loads)
     {
-        var session = DesktopSession.Run(_folder,
+        var session = DesktopSession.Run(Folder,
             $"waitfor didEnterContext 20|unloadScene|wait 3|loadScene QELVANE_BINARY,{name}|waitfor didCompleteSceneLoad 10|wait 3|loadScene QELVANE_BINARY,room.hv3d|waitfor didLoadScene 10|wait 2",
             $$"""{ "dataFolder": "{{Data}}" }""");
 

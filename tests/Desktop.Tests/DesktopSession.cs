@@ -74,3 +74,22 @@ sealed class DesktopSession
         return new DesktopSession { Calls = calls, Answers = answers, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
     }
 }
+
+/// <summary>A test with a temporary folder of its own for session files; the player's class state is reset afterwards.</summary>
+public abstract class SessionFolderTest : IDisposable
+{
+    protected readonly string Folder;
+
+    protected SessionFolderTest(string prefix)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+    }
+
+    public void Dispose()
+    {
+        QelApi.ResetClassState();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

@@ -7,18 +7,8 @@ namespace Desktop.Tests;
 /// What a host line may reach: the player's host commands and nothing else. Each row is a line a host (or an attacker
 /// typing on the console) sends; none of them may change the player or make it report anything.
 /// </summary>
-public class HostCommandTableSessionTests : IDisposable
+public class HostCommandTableSessionTests() : SessionFolderTest("command-table")
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "command-table-" + Guid.NewGuid().ToString("N"));
-
-    public HostCommandTableSessionTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
     /// <summary>What the host hears of a start with the built-in scene, and of the colour command sent afterwards.</summary>
     static readonly string[] Baseline =
         ["didStartPlayer()", "didLoadScene(Showcase)", "didEnterContext(1)", "requestOpaqueControllerBackground()"];
@@ -51,7 +41,7 @@ public class HostCommandTableSessionTests : IDisposable
     {
         var name = line.Split(' ')[0];
         string apiName = "";
-        var session = DesktopSession.Run(_folder, $"waitfor didEnterContext 20|wait 3|{line}|wait 3|setBackgroundColor 10,20,30,100|wait 2",
+        var session = DesktopSession.Run(Folder, $"waitfor didEnterContext 20|wait 3|{line}|wait 3|setBackgroundColor 10,20,30,100|wait 2",
             after: () => apiName = QelApi.sharedApi!.Node.Name);
 
         Assert.Contains($"unknown command: {name}", session.Errors);
@@ -63,10 +53,10 @@ public class HostCommandTableSessionTests : IDisposable
     public void Stopping_the_routines_by_name_cannot_leave_a_load_unfinished()
     {
         WriteRoom();
-        var session = DesktopSession.Run(_folder,
+        var session = DesktopSession.Run(Folder,
             "waitfor didEnterContext 20|wait 3|loadScene QELVANE_BINARY,room.hv3d|StopAllRoutines|waitfor didLoadScene 5|" +
             "loadScene QELVANE_BINARY,room.hv3d|waitfor didLoadScene 5|wait 2",
-            $$"""{ "dataFolder": "{{_folder}}" }""");
+            $$"""{ "dataFolder": "{{Folder}}" }""");
 
         Assert.Equal(0, session.Count("didReceiveError(-10"));
         Assert.Equal(2, session.Count("didLoadScene(Room)"));
@@ -76,9 +66,9 @@ public class HostCommandTableSessionTests : IDisposable
     [Fact]
     public void The_static_host_command_setSceneDataPath_is_taken_as_given()
     {
-        var folder = Path.Combine(_folder, "scene files");
+        var folder = Path.Combine(Folder, "scene files");
         string seen = "";
-        var session = DesktopSession.Run(_folder, $"waitfor didEnterContext 20|setSceneDataPath {folder}|wait 2", after: () => seen = QelApi.sceneDataPath);
+        var session = DesktopSession.Run(Folder, $"waitfor didEnterContext 20|setSceneDataPath {folder}|wait 2", after: () => seen = QelApi.sceneDataPath);
 
         Assert.Equal(folder, seen);
         Assert.DoesNotContain("unknown command", session.Errors);
@@ -95,5 +85,5 @@ public class HostCommandTableSessionTests : IDisposable
         Assert.DoesNotContain("didFinishDeserialization", QelHostCommands.All.Keys);
     }
 
-    void WriteRoom() => SceneFixtures.Room().WriteTo(Path.Combine(_folder, "room.hv3d"));
+    void WriteRoom() => SceneFixtures.Room().WriteTo(Path.Combine(Folder, "room.hv3d"));
 }

@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 /// Every load ends once and every unload is reported, as the host sees it through the real desktop host: an unload
 /// during a load, a load sent as soon as the player has started, and a hide in each viewing context.
 /// </summary>
-public class LoadEndsOnceSessionTests : IDisposable
+public class LoadEndsOnceSessionTests() : SessionFolderTest("load-ends")
 {
     static readonly string[] Road =
     [
@@ -15,25 +15,15 @@ public class LoadEndsOnceSessionTests : IDisposable
         "didReceiveError", "didPausePlayer",
     ];
 
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "load-ends-" + Guid.NewGuid().ToString("N"));
-
-    public LoadEndsOnceSessionTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    string Room => Path.Combine(_folder, "room.hv3d");
+    string Room => Path.Combine(Folder, "room.hv3d");
 
     List<string> RunRoad(string script, int context = 1, Action? after = null)
     {
         SceneFixtures.Room("Room").WriteTo(Room);
         // The shipped sample's meshes take a few frames to read: a load that is still running a frame or two later.
         foreach (var part in new[] { "sample.hv3d", "sample.msh", "sample.tex", "sample.tex-low" })
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "data", part), Path.Combine(_folder, part), true);
-        var session = DesktopSession.Run(_folder, script, $$"""{ "dataFolder": "{{_folder}}", "context": {{context}} }""", after);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "data", part), Path.Combine(Folder, part), true);
+        var session = DesktopSession.Run(Folder, script, $$"""{ "dataFolder": "{{Folder}}", "context": {{context}} }""", after);
         return session.Calls.Where(c => Road.Any(r => c.StartsWith(r + "(", StringComparison.Ordinal))).ToList();
     }
 
@@ -59,7 +49,7 @@ public class LoadEndsOnceSessionTests : IDisposable
 
         AssertRoad([
             "didLoadScene(Showcase)", "didEnterContext(1)", "didUnloadScene(Showcase)", "didExitContext(1)",
-            $"didFailToLoadScene({Path.Combine(_folder, file)}, the load was cancelled by {unload})",
+            $"didFailToLoadScene({Path.Combine(Folder, file)}, the load was cancelled by {unload})",
             "didCompleteSceneLoad()", "didLoadScene(Room)", "didEnterContext(1)",
         ], heard);
     }

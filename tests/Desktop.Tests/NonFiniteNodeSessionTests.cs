@@ -6,18 +6,8 @@ using Xunit;
 namespace Desktop.Tests;
 
 /// <summary>A node record whose pose holds a number that is none (a flipped bit) is damage: reported, and the node kept at identity.</summary>
-public class NonFiniteNodeSessionTests : IDisposable
+public class NonFiniteNodeSessionTests() : SessionFolderTest("non-finite")
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "non-finite-" + Guid.NewGuid().ToString("N"));
-
-    public NonFiniteNodeSessionTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
     public static TheoryData<string, Vector3, Vector3, Vector3> Poses => new()
     {
         { "infinite scale", Vector3.Zero, Vector3.Zero, new Vector3(float.PositiveInfinity, 1f, 1f) },
@@ -33,11 +23,11 @@ public class NonFiniteNodeSessionTests : IDisposable
         var b = SceneFixtures.Room("Room");
         var broken = b.AddNode("Broken", b.Nodes[0].hash, position, euler, scale);
         b.AddNode("Child", broken, new Vector3(0f, 1f, 0f), Vector3.Zero);
-        b.WriteTo(Path.Combine(_folder, "room.hv3d"));
+        b.WriteTo(Path.Combine(Folder, "room.hv3d"));
         Vector3 child = default;
-        var session = DesktopSession.Run(_folder,
+        var session = DesktopSession.Run(Folder,
             "waitfor didEnterContext 20|unloadScene|wait 3|loadScene QELVANE_BINARY,room.hv3d|waitfor didLoadScene 10|wait 5",
-            $$"""{ "dataFolder": "{{_folder}}" }""",
+            $$"""{ "dataFolder": "{{Folder}}" }""",
             after: () => child = World.Current.FindObjectsOfType<Transform>().Single(t => t.Node.Name == "Child").Position);
 
         var report = Assert.Single(session.Calls, c => c.StartsWith("showError(", StringComparison.Ordinal));

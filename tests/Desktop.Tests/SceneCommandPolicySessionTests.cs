@@ -8,29 +8,19 @@ namespace Desktop.Tests;
 /// trusted than the host: it may not end or pause the player, move its data folder, write a file outside the player's
 /// folders, or reload itself while it starts. Each row is a scene written by our writer and what must (not) follow.
 /// </summary>
-public class SceneCommandPolicySessionTests : IDisposable
+public class SceneCommandPolicySessionTests() : SessionFolderTest("scene-policy")
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "scene-policy-" + Guid.NewGuid().ToString("N"));
+    string Victim => Path.Combine(Folder, "victim.txt");
 
-    public SceneCommandPolicySessionTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        QelApi.ResetClassState();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
-
-    string Victim => Path.Combine(_folder, "victim.txt");
-
-    string Store => Path.Combine(_folder, "store");
+    string Store => Path.Combine(Folder, "store");
 
     /// <summary>A scene "Room" whose event hotspot "Spot" sends the action; the host loads it and activates the hotspot.</summary>
     DesktopSession Activate(string action, string parameter, string? hostSettings = null, string then = "", Action? after = null)
     {
-        SceneFixtures.Room("Room", ("Spot", action, parameter)).WriteTo(Path.Combine(_folder, "room.hv3d"));
-        return DesktopSession.Run(_folder,
+        SceneFixtures.Room("Room", ("Spot", action, parameter)).WriteTo(Path.Combine(Folder, "room.hv3d"));
+        return DesktopSession.Run(Folder,
             "waitfor didEnterContext 20|unloadScene|wait 3|loadScene QELVANE_BINARY,room.hv3d|waitfor didLoadScene 10|wait 3|" +
-            "activateTrigger Spot|wait 5" + then, hostSettings ?? $$"""{ "dataFolder": "{{_folder.Replace("\\", "\\\\")}}" }""", after);
+            "activateTrigger Spot|wait 5" + then, hostSettings ?? $$"""{ "dataFolder": "{{Folder.Replace("\\", "\\\\")}}" }""", after);
     }
 
     static void AssertRefused(DesktopSession session, string action)
@@ -65,7 +55,7 @@ public class SceneCommandPolicySessionTests : IDisposable
         Assert.Null(session.Terminated);
         if (wouldCall.Length > 0) Assert.Equal(0, session.Count(wouldCall));
         Assert.Equal("keep me", File.ReadAllText(Victim));
-        Assert.Equal(_folder, dataPath);
+        Assert.Equal(Folder, dataPath);
         // The hotspot still reported its activation, and the player goes on taking the host's commands.
         Assert.Equal(1, session.Count("didActivateTrigger(1, Spot"));
         Assert.Equal(1, session.Count("requestOpaqueControllerBackground("));
@@ -74,7 +64,7 @@ public class SceneCommandPolicySessionTests : IDisposable
     [Theory]
     [InlineData("takeScreenshot")]
     [InlineData("takeScreenshotExperimental")]
-    public void A_scene_screenshot_by_name_goes_to_the_screenshot_folder_under_the_data_folder(string action)
+    public void A_scene_screenshot_by_name_goes_to_the_screenshotFolder_under_the_dataFolder(string action)
     {
         var session = Activate(action, "shot.png");
 
@@ -83,11 +73,11 @@ public class SceneCommandPolicySessionTests : IDisposable
         // Headless there is no picture to write; whatever the player tells of the shot names the file in that folder.
         Assert.Contains(session.Calls.Concat(session.ErrorLogs), l => l.Contains(inFolder, StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(Store, "shot.png")));
-        Assert.False(File.Exists(Path.Combine(_folder, "shot.png")));
+        Assert.False(File.Exists(Path.Combine(Folder, "shot.png")));
     }
 
     [Fact]
-    public void A_scene_screenshot_name_that_is_a_link_out_of_the_screenshot_folder_is_refused()
+    public void A_scene_screenshot_name_that_is_a_link_out_of_the_screenshotFolder_is_refused()
     {
         File.WriteAllText(Victim, "keep me");
         Directory.CreateDirectory(Path.Combine(Store, "Screenshots"));
@@ -103,10 +93,10 @@ public class SceneCommandPolicySessionTests : IDisposable
     public void A_hotspot_that_loads_its_own_scene_at_start_is_refused_and_the_scene_loads_once()
     {
         // In the Ego context the scene's first hotspot runs by itself as the scene starts.
-        SceneFixtures.Room("Room", ("Spot", "loadScene", "QELVANE_BINARY,room.hv3d")).WriteTo(Path.Combine(_folder, "room.hv3d"));
-        var session = DesktopSession.Run(_folder,
+        SceneFixtures.Room("Room", ("Spot", "loadScene", "QELVANE_BINARY,room.hv3d")).WriteTo(Path.Combine(Folder, "room.hv3d"));
+        var session = DesktopSession.Run(Folder,
             "waitfor didEnterContext 20|unloadScene|wait 3|loadScene QELVANE_BINARY,room.hv3d|waitfor didLoadScene 10|wait 30",
-            $$"""{ "dataFolder": "{{_folder}}", "context": 4 }""");
+            $$"""{ "dataFolder": "{{Folder}}", "context": 4 }""");
 
         AssertRefused(session, "loadScene");
         Assert.Contains("the scene Room is still starting", Assert.Single(session.ErrorLogs, l => l.StartsWith("refused command", StringComparison.Ordinal)));
@@ -117,7 +107,7 @@ public class SceneCommandPolicySessionTests : IDisposable
     [Fact]
     public void A_started_scene_may_load_another_scene_from_a_hotspot()
     {
-        SceneFixtures.Room("Next").WriteTo(Path.Combine(_folder, "next.hv3d"));
+        SceneFixtures.Room("Next").WriteTo(Path.Combine(Folder, "next.hv3d"));
         var session = Activate("loadScene", "QELVANE_BINARY,next.hv3d", then: "|waitfor didLoadScene 10|wait 2");
 
         Assert.DoesNotContain(session.ErrorLogs, l => l.StartsWith("refused command", StringComparison.Ordinal));

@@ -54,8 +54,14 @@ public static partial class QelDeserializer
         if (_pendingSceneStart is { IsRunning: true } pending && EngineObject.Exists(pending.Owner)) pending.Owner.StopRoutine(pending);
         _pendingSceneStart = null;
         if (!RMDeserializer.CancelSceneLoad()) return;
-        RMMeshIO.End();
         RMBaseSerializer.EndLog("");
+        ForgetRunningLoad();
+    }
+
+    /// <summary>The loader's state of a load that ends without its end (abandoned or cancelled).</summary>
+    static void ForgetRunningLoad()
+    {
+        RMMeshIO.End();
         _isDeserializing = false;
         _sceneBeingLoaded = null;
     }
@@ -186,12 +192,7 @@ public static partial class QelDeserializer
     /// </summary>
     static void Abandon(int load, string path, string reason)
     {
-        if (load == _loadNumber)
-        {
-            RMMeshIO.End();
-            _isDeserializing = false;
-            _sceneBeingLoaded = null;
-        }
+        if (load == _loadNumber) ForgetRunningLoad();
         QelApi.DidAbandonSceneLoad(path, reason);
     }
 
