@@ -4,8 +4,9 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// Per-frame overhead of the engine loop: one frame of 10,000 nodes with one updating behaviour each, against a
-/// plain loop making the same virtual call on the same 10,000 objects. Goal: at most 3 times the plain loop.
+/// Per-frame overhead of the engine loop: one frame of 10,000 nodes with one updating behaviour each, against plain
+/// loops over the same 10,000 objects. The first loop reads them as their own sealed type, so the compiler turns the
+/// call into an inlined increment; the second calls through the base type, the virtual call the engine must make.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
@@ -13,6 +14,7 @@ public class EngineFrameBenchmark
     private const int Count = 10_000;
     private World _world = null!;
     private CountingBehaviour[] _behaviours = null!;
+    private Behaviour[] _asBehaviours = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +23,7 @@ public class EngineFrameBenchmark
         _world = World.CreateNew(new WorldOptions { Clock = new FixedClock(1f / 60f) });
         _behaviours = new CountingBehaviour[Count];
         for (int i = 0; i < Count; i++) _behaviours[i] = new Node("n" + i).AddComponent<CountingBehaviour>();
+        _asBehaviours = _behaviours;
         _world.Step(); // run the start hooks once
     }
 
@@ -28,6 +31,13 @@ public class EngineFrameBenchmark
     public void PlainLoop()
     {
         var bs = _behaviours;
+        for (int i = 0; i < bs.Length; i++) bs[i].Update();
+    }
+
+    [Benchmark]
+    public void PlainVirtualLoop()
+    {
+        var bs = _asBehaviours;
         for (int i = 0; i < bs.Length; i++) bs[i].Update();
     }
 

@@ -14,11 +14,11 @@ namespace Bench;
 /// display (DISPLAY set, for example under Xvfb).</summary>
 internal static class BenchWindow
 {
-    public static RaylibWindow Open(World world, string title)
+    public static RaylibWindow Open(World world, string title, int targetFps = 0)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException(title + " opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
-        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = 0, Resizable = false });
+        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = targetFps, Resizable = false });
         window.Attach(world);
         return window;
     }
@@ -38,6 +38,15 @@ internal static class BenchWindow
             if (after >= 0 && after++ >= extraFrames) return longest;
         }
         throw new InvalidOperationException("did not finish within " + limit + " frames");
+    }
+
+    /// <summary>A camera looking at a lit red cube: a small scene that draws something.</summary>
+    public static void AddCube()
+    {
+        var camera = new Node("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -4);
+        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
     }
 
     public static void Report(string what, List<double> longest)
@@ -62,10 +71,7 @@ public class ScreenshotGrabBenchmark
     public void Setup()
     {
         _world = World.CreateNew(new WorldOptions());
-        var camera = new Node("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -4);
-        var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
+        BenchWindow.AddCube();
         _window = BenchWindow.Open(_world, "ScreenshotGrabBenchmark");
         _window.RunFrame(_world);
         // The picture to read: one drawn frame, inside BeginDrawing as a screenshot's frame has it.
@@ -202,6 +208,51 @@ public class TextureApplyBenchmark
     public void Cleanup()
     {
         BenchWindow.Report("4096x2048 image applied in the window", _longest);
+        _window.Dispose();
+    }
+}
+
+/// <summary>A static scene in a window paced at 60 frames a second: the share of a core the process uses while
+/// nothing on screen changes is printed (the time is 120 frames).</summary>
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
+public class IdleWindowBenchmark
+{
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private readonly List<double> _cores = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = World.CreateNew(new WorldOptions());
+        BenchWindow.AddCube();
+        _window = BenchWindow.Open(_world, "IdleWindowBenchmark", targetFps: 60);
+        for (int i = 0; i < 10; i++) _window.RunFrame(_world);
+    }
+
+    [Benchmark]
+    public double IdleFrames()
+    {
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu0 = process.TotalProcessorTime;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 120; i++) _window.RunFrame(_world);
+        process.Refresh();
+        double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        _cores.Add(cores);
+        return cores;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_cores.Count > 0)
+        {
+            _cores.Sort();
+            Console.WriteLine($"// static window at 60 fps: {_cores[_cores.Count / 2]:F2} cores (median of {_cores.Count} runs of 120 frames)");
+        }
         _window.Dispose();
     }
 }

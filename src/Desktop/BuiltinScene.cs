@@ -70,6 +70,7 @@ public static class BuiltinScene
         camera.FarClipPlane = 1000f;
         camera.Enabled = false;
         QelBaseCamera.AddAwaitingActivation<QelDesktopTouchCamera>(node);
+        QelBaseCamera.EnsureAudioListener(node);
         world.KeepAcrossLoads(node);
     }
 

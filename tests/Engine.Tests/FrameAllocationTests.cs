@@ -58,10 +58,21 @@ public class FrameAllocationTests : EngineTestBase
     public void Running_frames_allocates_nothing()
     {
         World.InputSource = new Feed();
-        new Node("cam").AddComponent<Camera>();
+        var cam = new Node("cam");
+        cam.AddComponent<Camera>();
+        cam.AddComponent<AudioListener>();
         var box = Primitives.CreatePrimitive(PrimitiveType.Cube);
         box.Transform.Position = new Vector3(0, 0, 10);
         box.AddComponent<Spinner>();
+        // A placed sound circling with the box: its gain and pan change every frame.
+        var speaker = new Node("speaker");
+        speaker.Transform.SetParent(box.Transform, false);
+        speaker.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var sound = speaker.AddComponent<AudioSource>();
+        sound.Clip = AudioClip.Create("hum", 44100, 1, 44100);
+        sound.Loop = true;
+        sound.SpatialBlend = 1f;
+        sound.Play();
         new Node("sun").AddComponent<Light>().Type = LightType.Directional;
         for (int i = 0; i < 200; i++) new Node("n" + i).AddComponent<Spinner>();
         var animated = new Node("animated");
@@ -80,6 +91,7 @@ public class FrameAllocationTests : EngineTestBase
         Assert.True(found);
 
         Assert.Equal(0, allocated);
+        Assert.True(sound.IsPlaying && sound.Pan != 0f);
         Assert.Equal(90, box.GetComponent<Spinner>()!.Frames);
         Assert.Equal(2, World.Input.TouchCount);
         Assert.Equal(0.5f, animated.Transform.LocalPosition.Y, 3); // 90 frames into a one-second loop

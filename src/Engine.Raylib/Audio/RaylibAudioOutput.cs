@@ -3,13 +3,15 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Plays audio sources through raylib's device, one sound per source made from its clip's samples. The device is
-/// opened on the first play (by the given opener, else here); without a device every call is silent.
+/// Plays audio sources through raylib's device, one sound per source made from its clip's samples, at the gain and
+/// pan the world's mixer gave the source. The device is opened on the first play (by the given opener, else here);
+/// without a device every call is silent.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Func<bool> _openDevice;
     private readonly Dictionary<AudioSource, (Sound sound, AudioClip clip, int version)> _sounds = new();
+    private readonly List<AudioSource> _gone = new();
 
     public RaylibAudioOutput(Func<bool>? openDevice = null) => _openDevice = openDevice ?? OpenDevice;
 
@@ -47,27 +49,31 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Release(AudioClip clip)
     {
-        foreach (var (source, entry) in _sounds.ToArray())
-        {
-            if (!ReferenceEquals(entry.clip, clip)) continue;
-            Raylib.UnloadSound(entry.sound);
-            _sounds.Remove(source);
-        }
+        foreach (var (source, entry) in _sounds)
+            if (ReferenceEquals(entry.clip, clip)) _gone.Add(source);
+        UnloadGone();
     }
 
-    /// <summary>Restarts looping sounds that raylib let run out; call once per frame.</summary>
+    /// <summary>Restarts looping sounds that raylib let run out and frees those of destroyed sources; call once per
+    /// frame. Allocates nothing.</summary>
     public void Tick()
     {
-        foreach (var (source, entry) in _sounds.ToArray())
+        foreach (var (source, entry) in _sounds)
         {
-            if (!EngineObject.Exists(source))
-            {
-                Raylib.UnloadSound(entry.sound);
-                _sounds.Remove(source);
-                continue;
-            }
-            if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(entry.sound)) Raylib.PlaySound(entry.sound);
+            if (!EngineObject.Exists(source)) _gone.Add(source);
+            else if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(entry.sound)) Raylib.PlaySound(entry.sound);
         }
+        UnloadGone();
+    }
+
+    private void UnloadGone()
+    {
+        foreach (var source in _gone)
+        {
+            Raylib.UnloadSound(_sounds[source].sound);
+            _sounds.Remove(source);
+        }
+        _gone.Clear();
     }
 
     private Sound? SoundFor(AudioSource source)
@@ -94,11 +100,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return sound;
     }
 
-    private static void Apply(AudioSource source, Sound sound)
+    private void Apply(AudioSource source, Sound sound)
     {
-        Raylib.SetSoundVolume(sound, source.Mute ? 0f : source.Volume);
+        var volume = source.Mute ? 0f : source.Gain;
+        var pan = RaylibPan(source.Pan);
+        Raylib.SetSoundVolume(sound, volume);
         Raylib.SetSoundPitch(sound, source.Pitch);
+        Raylib.SetSoundPan(sound, pan);
+        Applied?.Invoke(source, volume, pan);
     }
+
+    /// <summary>Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right): its mixer weighs the left channel
+    /// by the value.</summary>
+    public static float RaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+
+    /// <summary>Raised with the volume and raylib pan each time a source's values are given to raylib (tests).</summary>
+    public event Action<AudioSource, float, float>? Applied;
 
     public void Dispose()
     {

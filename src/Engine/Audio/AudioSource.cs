@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/>. The play position advances with the world's scaled time, so play state is the
-/// same with or without an <see cref="IAudioOutput"/>; a non-looping source stops by itself at the clip's end.
+/// same with or without an <see cref="IAudioOutput"/>; a non-looping source stops by itself at the clip's end. The
+/// world's <see cref="AudioMixer"/> gives a playing source its <see cref="Gain"/> and <see cref="Pan"/> each frame.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -12,6 +13,7 @@ public sealed class AudioSource : Behaviour
     private bool _loop;
     private bool _playing;
     private bool _paused;
+    private bool _heldForListener;
     private float _spatialBlend;
     private float _panStereo;
     private float _spread;
@@ -87,6 +89,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>How loudness falls with distance between <see cref="MinDistance"/> and <see cref="MaxDistance"/>.</summary>
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
+    /// <summary>The gain of the custom roll-off over the distance as a fraction (0 to 1) of <see cref="MaxDistance"/>;
+    /// without one a custom roll-off falls off as the logarithmic one does.</summary>
+    public AnimationCurve? CustomRolloffCurve { get; set; }
+
+    /// <summary>The loudness the output plays at, 0 to 1: volume, listener volume and distance gain together.</summary>
+    public float Gain { get; internal set; } = 1f;
+
+    /// <summary>The stereo position the output plays at, -1 left to 1 right.</summary>
+    public float Pan { get; internal set; }
+
     /// <summary>In which step the source's velocity for the Doppler shift is taken.</summary>
     public AudioVelocityUpdateMode VelocityUpdateMode { get; set; } = AudioVelocityUpdateMode.Auto;
 
@@ -108,7 +120,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Play position in seconds.</summary>
     public float Time { get; set; }
 
-    public bool IsPlaying => _playing && !_paused;
+    public bool IsPlaying => _playing && !_paused && !_heldForListener;
+
+    /// <summary>Paused by the listener's or the application's pause; it plays on when that ends.</summary>
+    public bool IsHeldForListener => _heldForListener;
 
     public void Play()
     {
@@ -121,21 +136,36 @@ public sealed class AudioSource : Behaviour
         if (_playing && !_paused) Time = 0f;
         _playing = true;
         _paused = false;
-        AudioSystem.Output?.Play(this);
+        Node.World.Audio.Place(this);
+        if (!_heldForListener) AudioSystem.Output?.Play(this);
     }
 
     public void Pause()
     {
         if (!_playing || _paused) return;
         _paused = true;
-        AudioSystem.Output?.Pause(this);
+        if (!_heldForListener) AudioSystem.Output?.Pause(this);
     }
 
     public void UnPause()
     {
         if (!_playing || !_paused) return;
         _paused = false;
-        AudioSystem.Output?.Play(this);
+        if (!_heldForListener) AudioSystem.Output?.Play(this);
+    }
+
+    internal void HoldForListener()
+    {
+        if (_heldForListener) return;
+        _heldForListener = true;
+        if (_playing && !_paused) AudioSystem.Output?.Pause(this);
+    }
+
+    internal void ReleaseFromListener()
+    {
+        if (!_heldForListener) return;
+        _heldForListener = false;
+        if (_playing && !_paused) AudioSystem.Output?.Play(this);
     }
 
     public void Stop()
@@ -153,11 +183,14 @@ public sealed class AudioSource : Behaviour
 
     private void Changed()
     {
-        if (_playing) AudioSystem.Output?.Update(this);
+        if (!_playing) return;
+        Node.World.Audio.Place(this);
+        AudioSystem.Output?.Update(this);
     }
 
     protected internal override void OnEnable()
     {
+        Node.World.Audio.SourceEnabled(this);
         if (PlayOnAwake && Clip is not null && !_playing) Play();
     }
 
@@ -180,5 +213,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnDisable()
     {
         if (_playing) Stop();
+        _heldForListener = false;
+        Node.World.Audio.SourceDisabled(this);
     }
 }

@@ -78,6 +78,9 @@ public sealed class World : IDisposable
     public ResourceStore Resources { get; }
     public KeyValueStore Prefs { get; }
     public Physics Physics { get; }
+
+    /// <summary>The world's sounds as heard from its active listener.</summary>
+    public AudioMixer Audio { get; } = new();
     public RenderSettings RenderSettings { get; }
     public LightmapSettings Lightmaps { get; }
 
@@ -317,6 +320,8 @@ public sealed class World : IDisposable
             Routines.RunPolled(Time);
             RunDelayedCalls();
             RunHook(Hook.LateUpdate);
+            try { Audio.Update(IsPaused); }
+            catch (Exception e) { Log.Exception(e); }
             RunDestroys();
             Scenes.PerformPendingLoad();
 

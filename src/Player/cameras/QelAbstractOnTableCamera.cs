@@ -99,6 +99,7 @@ public abstract partial class QelAbstractOnTableCamera : QelBaseCamera, IQelApiC
         engineCamera.Depth = 1f;
         var plain = fallback.AddComponent<QelMarkerOnTableCamera>();
         plain.RegisterUnderNodeName();
+        EnsureAudioListener(fallback);
         if (wasActive) fallback.SetActive(true);
         return plain;
     }

@@ -46,6 +46,7 @@ public abstract partial class QelAbstractTouchCamera
         camera.Enabled = false;
         var touch = AddAwaitingActivation<QelMobileTouchCamera>(node);
         if (QelApi.sharedApi != null) touch.handleEnvironment();
+        QelBaseCamera.EnsureAudioListener(node);
         return touch;
     }
 

@@ -134,6 +134,13 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         return camera;
     }
 
+    /// <summary>Gives the camera's node the scene's ears unless it or a child has them.</summary>
+    public static void EnsureAudioListener(Node node)
+    {
+        if (node.GetComponent<AudioListener>() == null && node.GetComponentInChildren<AudioListener>(true) == null)
+            node.AddComponent<AudioListener>();
+    }
+
     public static bool HasCameraWithId(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera);
 
     static QelBaseCamera? Registered(string id) => _cameras.TryGetValue(id, out var camera) && Exists(camera) ? camera : null;
@@ -320,8 +327,21 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         _viewportOnScreen = new Rect(_viewport.X * screen.Width, _viewport.Y * screen.Height,
             _viewport.Width * screen.Width, _viewport.Height * screen.Height);
         _viewportContainsMouseOrTouch = _viewportOnScreen.Contains(_lastMouseOrTouchPosition);
-        if (usesPrimitiveTransitions && _inTransition) StepPrimitiveTransition();
+        if (_inTransition)
+        {
+            if (usesPrimitiveTransitions) StepPrimitiveTransition();
+            // A camera that blends nothing (its pose comes from the device) has arrived once it was switched to:
+            // a flag left standing would hold hotspot updates and the gaze step for good.
+            else if (!runsOwnTransitions)
+            {
+                _inTransition = false;
+                onFinishTransition();
+            }
+        }
     }
+
+    /// <summary>Whether the camera blends its transitions by a clock of its own instead of the primitive one.</summary>
+    protected virtual bool runsOwnTransitions => false;
 
     // ---- virtual operations ----
 

@@ -181,6 +181,7 @@ public partial class QelGyroCamera : QelBaseCamera
             if (!node.ActiveInHierarchy) gyro.RegisterUnderNodeName();
         }
         _created = gyro;
+        EnsureAudioListener(node);
         if (_hasStartVantagePoint)
         {
             node.Transform.Position = _startVantagePoint;

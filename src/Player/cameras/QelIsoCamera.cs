@@ -120,6 +120,7 @@ public partial class QelIsoCamera : QelBaseCamera
             if (!node.ActiveInHierarchy) iso.RegisterUnderNodeName();
         }
         _sharedIsoCamera = iso;
+        EnsureAudioListener(node);
         return iso;
     }
 

@@ -117,7 +117,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void A_camera_without_primitive_transitions_never_runs_its_callbacks()
+    public void A_camera_without_primitive_transitions_arrives_at_once_and_runs_its_callback_once()
     {
         using var f = new OrbitFixture();
         var onSite = QelOnSiteCamera.Create()!;
@@ -125,8 +125,8 @@ public class TransitionTests
         QelBaseCamera.SetTransitionCallback(QelOnSiteCamera.ID, () => runs++);
         QelBaseCamera.ActivateCameraWithId(QelOnSiteCamera.ID, true, true);
         f.Step(200);
-        Assert.Equal(0, runs);
-        Assert.True(onSite.inTransition);
+        Assert.Equal(1, runs);
+        Assert.False(onSite.inTransition);
     }
 
     [Fact]

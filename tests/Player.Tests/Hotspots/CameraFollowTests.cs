@@ -10,6 +10,9 @@ sealed partial class StillCamera
 
     public override float zoom => zoomFactor;
 
+    // The test sets and clears the flag itself, as a camera with transitions of its own would.
+    protected override bool runsOwnTransitions => true;
+
     public bool transition
     {
         get => _inTransition;
