@@ -214,6 +214,7 @@ public sealed class PlayerHost : IDisposable
             Height = _options.Height,
             Title = "Qelvane Player",
             Msaa = _options.Msaa,
+            DrawOnDemand = !_options.AlwaysDraw,
         });
         window.Attach(World);
         _input.Inner = World.InputSource;
