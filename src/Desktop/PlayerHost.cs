@@ -74,6 +74,7 @@ public sealed class PlayerHost : IDisposable
         else Phone.Rest(settings.HasGyroscope);
         QelApi.CreateIfNeccessary().Node.AddComponent<DeviceSensorCommands>().Phone = Phone;
         if (options.FallbackControls) FallbackControls.Show(World);
+        if (options.DebugOverlays) DebugOverlays.Show(World);
         World.Stereo.LensDistortion = options.LensDistortion;
     }
 

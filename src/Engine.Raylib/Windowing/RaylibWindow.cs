@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibAudioOutput _audioOutput;
     private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
+    private readonly FrameKeeper _keeper = new();
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -126,6 +127,7 @@ public sealed class RaylibWindow : IDisposable
             OpenFrame();
         try
         {
+            Renderer.ScreenViews = 0;
             world.Step();
             // The GUI pass follows the scene, so a change there alone is only seen now: the scene is drawn late.
             if (Options.DrawOnDemand && Renderer.OverlayChanged(world) && !_frameOpen)
@@ -135,6 +137,11 @@ public sealed class RaylibWindow : IDisposable
             }
             _audioOutput.Tick();
             if (!_frameOpen) return;
+            // A frame in which no camera drew any of a scene onto the screen, or a scene still uploading (an unload, a
+            // load), shows the last one that did.
+            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+            if (Renderer.ScreenViews > 0 && Renderer.PictureComplete) _keeper.Keep(w, h);
+            else _keeper.Restore(w, h);
             // The GUI pass runs after the scene is drawn, so its overlay goes on top here.
             Renderer.DrawOverlay(world);
             if (CaptureEveryFrame) CaptureNow();
@@ -223,6 +230,7 @@ public sealed class RaylibWindow : IDisposable
         _grab?.Dispose();
         _grab = null;
         Renderer.Dispose();
+        _keeper.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
         if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();
