@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibAudioOutput _audioOutput;
     private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
+    private readonly FrameKeeper _keeper = new();
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -117,7 +118,13 @@ public sealed class RaylibWindow : IDisposable
             // Whatever no camera covers shows black.
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
+            Renderer.ScreenViews = 0;
             world.Step();
+            // A frame in which no camera drew any of a scene onto the screen, or a scene still uploading (an unload, a
+            // load), shows the last one that did.
+            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+            if (Renderer.ScreenViews > 0 && Renderer.PictureComplete) _keeper.Keep(w, h);
+            else _keeper.Restore(w, h);
             // The GUI pass runs after the scene is drawn, so its overlay goes on top here.
             Renderer.DrawOverlay(world);
             _audioOutput.Tick();
@@ -175,6 +182,7 @@ public sealed class RaylibWindow : IDisposable
         _grab?.Dispose();
         _grab = null;
         Renderer.Dispose();
+        _keeper.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
         if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();

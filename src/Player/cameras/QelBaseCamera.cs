@@ -5,7 +5,8 @@ namespace Qelvane;
 
 /// <summary>
 /// Base of every player camera and the class-level registry of cameras by id. A camera's id is its node name with
-/// every "(Clone)" removed; the registry, the active and the last active camera outlive scenes.
+/// every "(Clone)" removed; the registry, the active and the last active camera outlive scenes, because the host
+/// switches contexts across scene loads and expects to come back to the camera it left.
 /// </summary>
 public abstract partial class QelBaseCamera : HVBaseBehaviour
 {

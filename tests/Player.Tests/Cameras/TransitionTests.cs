@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>Primitive transitions, the fly-in, transitions between cameras and the transition callbacks.</summary>
 public class TransitionTests

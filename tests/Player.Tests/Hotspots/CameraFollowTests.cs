@@ -1,7 +1,9 @@
 using System.Numerics;
 using Xunit;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 /// <summary>The camera's zoom and transition flag, as the test sets them.</summary>
 sealed partial class StillCamera

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 /// <summary>A started player with the AR templates installed, a main scene of a chosen size and the host's AR events.</summary>
 sealed class ARRig : IDisposable

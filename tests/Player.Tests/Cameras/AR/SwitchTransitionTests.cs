@@ -1,7 +1,9 @@
 using System.Numerics;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 /// <summary>What a switch from the touch view leaves of the transition flag that hotspot updates and gaze wait on.</summary>
 public class SwitchTransitionTests

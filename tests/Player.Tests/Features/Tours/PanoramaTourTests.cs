@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using Qelvane.Tests.Content;
-using Qelvane.Tests.Input;
+using Player.Tests.Content;
+using Player.Tests.Input;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 public class PanoramaTourTests : IDisposable
 {
