@@ -1,5 +1,6 @@
 using Engine;
 using Qelvane;
+using TestSupport;
 using Qelvane.Desktop;
 using Xunit;
 
@@ -43,5 +44,45 @@ public class ARStandInSessionTests : IDisposable
         Assert.Equal(["17001 marker", "17002 marker"], _session.Events(17001, 17003));
         Assert.NotEqual(0, masks[0]);
         Assert.Equal(0, masks[1]);
+    }
+
+    public static TheoryData<QelApi.Context, ARSessionStatus, ARLostTrackingReason, string> StatusLines => new()
+    {
+        { QelApi.Context.Lifesize, ARSessionStatus.Tracking, ARLostTrackingReason.None, "" },
+        { QelApi.Context.Lifesize, ARSessionStatus.LostTracking, ARLostTrackingReason.ExcessiveMotion, "AR tracking lost: ExcessiveMotion" },
+        { QelApi.Context.Lifesize, ARSessionStatus.LostTracking, ARLostTrackingReason.None, "AR session: LostTracking" },
+        { QelApi.Context.Lifesize, ARSessionStatus.Initializing, ARLostTrackingReason.None, "AR session: Initializing" },
+        { QelApi.Context.Touch, ARSessionStatus.LostTracking, ARLostTrackingReason.InsufficientLight, "" },
+    };
+
+    [Theory, MemberData(nameof(StatusLines))]
+    public void The_status_line_names_what_keeps_the_session_from_tracking(QelApi.Context context, ARSessionStatus status, ARLostTrackingReason reason, string line) =>
+        Assert.Equal(line, ARStatusLine.Line(context, status, reason));
+
+    [Fact]
+    public void In_the_window_the_life_size_reticle_shows_on_the_surface_and_lost_tracking_is_written_at_the_top()
+    {
+        using var display = VirtualDisplay.Start();
+        var script = Path.Combine(_session.Folder, "window.txt");
+        string tracking = Path.Combine(_session.Folder, "tracking.png"), lost = Path.Combine(_session.Folder, "lost.png");
+        File.WriteAllLines(script,
+        [
+            "waitfor didStartPlayer 5", "arSessionStatus Tracking", "arCameraPose 0,1.2,-2.5,25,0,0", "arAddPlane up,0,0,0", "wait 60",
+            $"screenshot {tracking}", "wait 2", "arSessionStatus LostTracking", "arLostTrackingReason InsufficientLight", "wait 30",
+            $"screenshot {lost}", "wait 2", "quit",
+        ]);
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--host-settings", Context(15), "--data-folder", Path.Combine(_session.Folder, "store"), "--size", "640x360"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
+        Assert.True(result.ExitCode == 0 && File.Exists(tracking) && File.Exists(lost), result.Describe());
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 150 && p.B < 120;
+        var before = PngPixels.Load(tracking);
+        var after = PngPixels.Load(lost);
+        // The reticle ring in the middle of the view, where the surface is; nothing written while tracking.
+        Assert.True(before.Count(0.4f, 0.4f, 0.6f, 0.6f, White) > 20, "no reticle in the middle of the view");
+        Assert.Equal(0, before.Count(0f, 0.85f, 1f, 1f, Yellow));
+        // (Rows count from the bottom.) The status line along the top once tracking is lost.
+        Assert.True(after.Count(0.2f, 0.85f, 0.8f, 1f, Yellow) > 50, "lost tracking is not written at the top");
     }
 }

@@ -92,6 +92,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
+        _world = world;
+        // Seen every frame, drawn or not, so the next frame compares with this one.
+        bool changed = _changes.SceneChanged(world) || _uploadsLeft;
+        if (!InFrame)
+        {
+            if (OpenFrame is not { } open || !changed) return;
+            open();
+        }
         _meshes.BeginFrame();
         _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
@@ -130,6 +138,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         EndDraw(state);
         if (eyesDrawn) _lens.Composite(state.Width, state.Height);
+        // A picture still filling in is drawn again next frame.
+        _uploadsLeft = _meshes.Deferred > 0 || _textures.Waiting > 0;
         // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
         if (++_frames % 120 == 0)
         {
@@ -140,6 +150,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _generated.Sweep();
             SweepTargets();
         }
+    }
+
+    /// <summary>Set by a window that draws on demand while a frame may still open: opens it (begins drawing and
+    /// clears). Null while a frame is open or the window draws every frame.</summary>
+    internal Action? OpenFrame { get; set; }
+
+    private readonly FrameChanges _changes = new();
+    private bool _uploadsLeft;
+
+    /// <summary>True when this frame's overlay differs from the last frame's.</summary>
+    internal bool OverlayChanged(World world) => _changes.OverlayChanged(world);
+
+    // A frame left undrawn so far is drawn now for whoever needs the picture or the screen (a capture, a camera drawn
+    // by hand, a clear): true when a frame is open afterwards.
+    private bool EnsureFrame()
+    {
+        if (InFrame) return true;
+        if (OpenFrame is not { } open) return false;
+        open();
+        if (_world is { } world) Render(world);
+        return true;
     }
 
     /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
@@ -157,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RenderTexture? target = camera.TargetTexture as RenderTexture;
         if (camera.TargetTexture != null && (target == null || !EngineObject.Exists(target))) return false;
         // Onto the screen only inside a frame: outside one the picture would be lost at the next clear.
-        if (target == null && !InFrame) return false;
+        if (target == null && !EnsureFrame()) return false;
         BeginDraw(world, out DrawState state);
         if (target != null) DrawIntoTarget(world, camera, target);
         else DrawCamera(world, camera, state.Width, state.Height);
@@ -293,6 +324,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void ClearColorBuffer(Color color)
     {
         if (!Raylib.IsWindowReady()) return;
+        EnsureFrame();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
@@ -306,7 +338,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// frames the back buffer holds nothing reliable, so the window's last captured frame is returned instead.</summary>
     public Color32[]? CaptureFrame(out int width, out int height)
     {
-        if (InFrame) return ScreenCapture.Capture(out width, out height);
+        if (EnsureFrame()) return ScreenCapture.Capture(out width, out height);
         if (LastFrame is { } last)
         {
             (width, height) = (LastFrameWidth, LastFrameHeight);
@@ -320,7 +352,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// screenshot's frame pays for the read alone.</summary>
     public ScreenGrab? GrabFrame()
     {
-        if (InFrame) return ScreenCapture.Grab();
+        if (EnsureFrame()) return ScreenCapture.Grab();
         // The window's captured frames are replaced, never changed, so the grab can share the last one.
         return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
             ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
