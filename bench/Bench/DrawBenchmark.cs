@@ -9,18 +9,29 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Bench;
 
 /// <summary>
-/// One frame of 1,000 nodes with a 1,000-triangle mesh each: through <see cref="RaylibRenderer"/> against raw
-/// Raylib-cs drawing the same meshes with the same program, uniforms and matrices. Needs a display: run it with
-/// DISPLAY set (for example under Xvfb); BenchmarkDotNet's child processes inherit it.
+/// One frame of many nodes with a mesh of their own each (1,000 of 1,000 triangles, or 200 of 5,000: the
+/// million-triangle scene): through <see cref="RaylibRenderer"/> against raw Raylib-cs drawing the same meshes with
+/// the same program, uniforms and matrices, and against a plain Raylib-cs program with a minimal lit shader of its
+/// own (one light, no tone map). Needs a display: run it with DISPLAY set (for example under Xvfb);
+/// BenchmarkDotNet's child processes inherit it.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [WarmupCount(5)]
 [IterationCount(30)]
-public class DrawBenchmark
+public unsafe class DrawBenchmark
 {
-    private const int NodeCount = 1000;
-    private const int GridX = 25, GridY = 20; // 25 x 20 quads = 1,000 triangles
+    /// <summary>Nodes x triangles per mesh.</summary>
+    [Params("1000x1000", "200x5000")]
+    public string Shape { get; set; } = "1000x1000";
+
+    private int NodeCount => Shape == "200x5000" ? 200 : 1000;
+    // 25 x 20 quads = 1,000 triangles; 50 x 50 quads = 5,000.
+    private int GridX => Shape == "200x5000" ? 50 : 25;
+    private int GridY => Shape == "200x5000" ? 50 : 20;
+    private Raylib_cs.Shader _minimal;
+    private RlMaterial _minimalMaterial;
+    private int _minimalColor, _minimalLight;
 
     private World _world = null!;
     private RaylibWindow _window = null!;
@@ -80,21 +91,75 @@ public class DrawBenchmark
         _lighting.DirectionalCount = 1;
         _lighting.DirToLight[0] = -Vector3.Normalize(light.Transform.Forward);
         _lighting.DirColor[0] = Vector3.One;
+
+        _minimal = Raylib.LoadShaderFromMemory(MinimalVertex, MinimalFragment);
+        _minimalMaterial = Raylib.LoadMaterialDefault();
+        _minimalMaterial.Shader = _minimal;
+        _minimalColor = Raylib.GetShaderLocation(_minimal, "color");
+        _minimalLight = Raylib.GetShaderLocation(_minimal, "toLight");
     }
 
-    [Benchmark(Baseline = true)]
-    public void RawRaylib()
+    private const string MinimalVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 normal;
+        void main() { normal = mat3(matNormal) * vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string MinimalFragment = """
+        #version 330
+        in vec3 normal;
+        uniform vec4 color;
+        uniform vec3 toLight;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(color.rgb * (0.2 + max(dot(normalize(normal), toLight), 0.0)), 1.0); }
+        """;
+
+    // The camera's view set up the way the renderer sets it, and raylib's own put back after.
+    private void BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview)
     {
-        Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.ClearColor(25, 25, 38, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(ClipSpace.Projection(_camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(ClipSpace.View(_camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void EndView(Matrix4x4 savedProjection, Matrix4x4 savedModelview)
+    {
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A plain Raylib-cs program with the smallest lit shader that still lights each fragment.</summary>
+    [Benchmark]
+    public void PlainRaylibMinimalLit()
+    {
+        Raylib.BeginDrawing();
+        BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview);
+        Raylib.SetShaderValue(_minimal, _minimalLight, _lighting.DirToLight[0], ShaderUniformDataType.Vec3);
+        for (int i = 0; i < _rawMeshes.Length; i++)
+        {
+            Raylib.SetShaderValue(_minimal, _minimalColor, _color, ShaderUniformDataType.Vec4);
+            Raylib.DrawMesh(_rawMeshes[i], _minimalMaterial, _rawModels[i]);
+        }
+        EndView(savedProjection, savedModelview);
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawRaylib()
+    {
+        Raylib.BeginDrawing();
+        BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview);
         _program.SetScene(_lighting, _camera.Transform.Position);
         var surface = new Vector4(1, 1, 0, 0);
         for (int i = 0; i < _rawMeshes.Length; i++)
@@ -102,9 +167,7 @@ public class DrawBenchmark
             _program.SetSurface(_color, alphaCutoff: -1f, opaque: true, surface);
             Raylib.DrawMesh(_rawMeshes[i], _rawMaterial, _rawModels[i]);
         }
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.DisableDepthTest();
+        EndView(savedProjection, savedModelview);
         Raylib.EndDrawing();
     }
 
@@ -123,10 +186,13 @@ public class DrawBenchmark
     {
         foreach (RlMesh m in _rawMeshes) MeshUploader.Unload(m);
         _program.Dispose();
+        _minimalMaterial.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(_minimalMaterial);
+        Raylib.UnloadShader(_minimal);
         _window.Dispose();
     }
 
-    private static Engine.Mesh WaveMesh(int seed)
+    private Engine.Mesh WaveMesh(int seed)
     {
         var vertices = new Vector3[(GridX + 1) * (GridY + 1)];
         var uv = new Vector2[vertices.Length];

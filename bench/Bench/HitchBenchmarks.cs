@@ -14,11 +14,11 @@ namespace Bench;
 /// display (DISPLAY set, for example under Xvfb).</summary>
 internal static class BenchWindow
 {
-    public static RaylibWindow Open(World world, string title, int targetFps = 0)
+    public static RaylibWindow Open(World world, string title, int targetFps = 0, bool drawOnDemand = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException(title + " opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
-        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = targetFps, Resizable = false });
+        var window = new RaylibWindow(new WindowOptions { Title = title, TargetFps = targetFps, Resizable = false, DrawOnDemand = drawOnDemand });
         window.Attach(world);
         return window;
     }
@@ -223,12 +223,16 @@ public class IdleWindowBenchmark
     private RaylibWindow _window = null!;
     private readonly List<double> _cores = [];
 
+    /// <summary>Off: every frame drawn, as before; on: only frames in which something drawn changed.</summary>
+    [Params(false, true)]
+    public bool OnDemand { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _world = World.CreateNew(new WorldOptions());
         BenchWindow.AddCube();
-        _window = BenchWindow.Open(_world, "IdleWindowBenchmark", targetFps: 60);
+        _window = BenchWindow.Open(_world, "IdleWindowBenchmark", targetFps: 60, drawOnDemand: OnDemand);
         for (int i = 0; i < 10; i++) _window.RunFrame(_world);
     }
 
@@ -251,7 +255,7 @@ public class IdleWindowBenchmark
         if (_cores.Count > 0)
         {
             _cores.Sort();
-            Console.WriteLine($"// static window at 60 fps: {_cores[_cores.Count / 2]:F2} cores (median of {_cores.Count} runs of 120 frames)");
+            Console.WriteLine($"// static window at 60 fps, on demand {OnDemand}: {_cores[_cores.Count / 2]:F2} cores (median of {_cores.Count} runs of 120 frames)");
         }
         _window.Dispose();
     }

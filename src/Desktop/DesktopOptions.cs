@@ -19,7 +19,10 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
     public bool FallbackControls { get; set; }
+    public bool DebugOverlays { get; set; }
     public bool Msaa { get; set; } = true;
+    /// <summary>Redraw the window every frame, even when nothing drawn changed.</summary>
+    public bool AlwaysDraw { get; set; }
     public bool LensDistortion { get; set; } = true;
     public string? SettingsFile { get; set; }
     public List<StoredSetting> Settings { get; } = [];
@@ -37,8 +40,10 @@ public sealed class DesktopOptions
           --data-folder DIR      folder of the player's stored settings
           --size WxH             window and screen size (default 1280x720)
           --no-msaa              draw the window without 4x multisampling (faster on slow GPUs, jagged edges)
+          --always-draw          redraw the window every frame, even when nothing drawn changed
           --flat-eyes            draw the headset's eye views flat, without the lens distortion (for screenshots)
           --fallback-controls    show the player's own on-screen controls (back, context switch, layouts); Escape goes back
+          --debug-overlays       show the development overlays (inspector with the frame rate, camera watch line)
           --settings-file FILE   the player's stored settings file, instead of prefs.json in the data folder
           --set KEY=VALUE        store a setting before the player starts, as the host app would (repeatable):
                                  a whole number is stored as int, a decimal such as 1.5 or 2.0 as float, anything
@@ -63,8 +68,10 @@ public sealed class DesktopOptions
                 case "--unpaced": options.Unpaced = true; break;
                 case "--stay": options.Stay = true; break;
                 case "--fallback-controls": options.FallbackControls = true; break;
+                case "--debug-overlays": options.DebugOverlays = true; break;
                 case "--flat-eyes": options.LensDistortion = false; break;
                 case "--no-msaa": options.Msaa = false; break;
+                case "--always-draw": options.AlwaysDraw = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--frames":
                     var text = Value();

@@ -73,7 +73,11 @@ public sealed class PlayerHost : IDisposable
         if (settings.DeviceAttitude is { } angles) Phone.Turn(new System.Numerics.Vector3(angles[0], angles[1], angles[2]));
         else Phone.Rest(settings.HasGyroscope);
         QelApi.CreateIfNeccessary().Node.AddComponent<DeviceSensorCommands>().Phone = Phone;
+        var statusLine = new Node("AR Status");
+        statusLine.AddComponent<ARStatusLine>();
+        World.KeepAcrossLoads(statusLine);
         if (options.FallbackControls) FallbackControls.Show(World);
+        if (options.DebugOverlays) DebugOverlays.Show(World);
         World.Stereo.LensDistortion = options.LensDistortion;
     }
 
@@ -214,6 +218,7 @@ public sealed class PlayerHost : IDisposable
             Height = _options.Height,
             Title = "Qelvane Player",
             Msaa = _options.Msaa,
+            DrawOnDemand = !_options.AlwaysDraw,
         });
         window.Attach(World);
         _input.Inner = World.InputSource;

@@ -62,6 +62,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(PngPixels.Load(png).Count(0.35f, 0.35f, 0.65f, 0.85f, Wood) > 2000, "the crate is not in the middle of the picture");
     }
 
+    // After unloadScene nothing is left to draw: the window goes on showing the last picture of the scene instead of
+    // a black frame until another scene is ready.
+    [Fact]
+    public void The_last_picture_stays_on_screen_after_the_scene_is_unloaded()
+    {
+        using var display = VirtualDisplay.Start();
+        var loaded = Path.Combine(_folder, "loaded.png");
+        var unloaded = Path.Combine(_folder, "unloaded.png");
+        var script = Path.Combine(_folder, "unload.txt");
+        var sample = Path.Combine(AppContext.BaseDirectory, "data", "sample.hv3d");
+        File.WriteAllText(script, $"waitfor didLoadScene 5\nloadScene QELVANE_BINARY,{sample}\nwaitfor didLoadScene 10\nwait 20\nscreenshot {loaded}\n" +
+            $"wait 2\nunloadScene\nwaitfor didUnloadScene 5\nwait 10\nscreenshot {unloaded}\nquit\n");
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0 && File.Exists(loaded) && File.Exists(unloaded), result.Describe());
+        var before = PngPixels.Load(loaded);
+        var after = PngPixels.Load(unloaded);
+        int crateBefore = before.Count(0.35f, 0.35f, 0.65f, 0.85f, Wood), crateAfter = after.Count(0.35f, 0.35f, 0.65f, 0.85f, Wood);
+        Assert.True(crateBefore > 2000, $"the crate is not in the first picture ({crateBefore})");
+        Assert.True(Math.Abs(crateAfter - crateBefore) < crateBefore / 20, $"crate pixels before {crateBefore}, after the unload {crateAfter}");
+        double difference = GoldenImage.From(after, 160, 90).MeanDifference(GoldenImage.From(before, 160, 90), (0, 0, 160, 90));
+        Assert.True(difference < 3, $"the picture after the unload differs by {difference:0.00} of 255");
+    }
+
     [Fact]
     public void A_script_screenshot_and_quit_end_the_windowed_run()
     {

@@ -45,6 +45,10 @@ public class MaterialTraitsTests
     [InlineData("Other/Occluder", "depth only")]
     [InlineData("Particles/Additive", "additive")]
     [InlineData("Some/Mobile/Particles/Multiply (A)", "multiply")]
+    [InlineData("Particles/Multiply (Double)", "multiply double")]
+    [InlineData("Particles/Alpha Blended Premultiply", "premultiplied")]
+    [InlineData("Particles/~Additive-Multiply", "premultiplied")]
+    [InlineData("Particles/Additive (Soft)", "soft additive")]
     [InlineData("Some/Mobile/Vertex Colored", "vertex colour")]
     [InlineData("Legacy Shaders/VertexLit", "")]    // lit per vertex, not coloured per vertex
     [InlineData("Standard", "")]
@@ -54,8 +58,16 @@ public class MaterialTraitsTests
         Assert.Equal(family == "double-sided", MaterialTraits.IsDoubleSided(m));
         Assert.Equal(family == "on top", MaterialTraits.IsOnTop(m));
         Assert.Equal(family == "depth only", MaterialTraits.IsDepthOnly(m));
-        Assert.Equal(family == "vertex colour" || family is "additive" or "multiply", MaterialTraits.UsesVertexColor(m));
-        BlendKind expectedBlend = family switch { "additive" => BlendKind.Additive, "multiply" => BlendKind.Multiply, _ => BlendKind.Alpha };
+        Assert.Equal(family is "vertex colour" or "additive" or "multiply" or "multiply double" or "premultiplied" or "soft additive", MaterialTraits.UsesVertexColor(m));
+        BlendKind expectedBlend = family switch
+        {
+            "additive" => BlendKind.Additive,
+            "multiply" => BlendKind.Multiply,
+            "multiply double" => BlendKind.MultiplyDouble,
+            "premultiplied" => BlendKind.Premultiplied,
+            "soft additive" => BlendKind.SoftAdditive,
+            _ => BlendKind.Alpha,
+        };
         Assert.Equal(expectedBlend, MaterialTraits.Blend(m));
     }
 

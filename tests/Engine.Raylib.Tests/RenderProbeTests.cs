@@ -590,11 +590,42 @@ public class RenderProbeTests
         for (int x = (int)(0.44f * 1280); x < (int)(0.56f * 1280); x++)
         {
             var p = image.At(x, 360);
-            if (p.R is > 100 and < 220) between++;
+            if (p.R > shaded.R + 15 && p.R < lit.R - 15) between++;
         }
         if (soft) Assert.True(between >= 4, $"soft edges: {between} pixels between shadow and sun");
         else Assert.True(between <= 2, $"hard edges: {between} pixels between shadow and sun");
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
+    }
+
+    // The cut takes the sphere's near half away: the cap closes it with the sphere's own colour, lit as one flat face,
+    // instead of showing the background or the dark inside.
+    [Fact]
+    public void A_cut_solid_is_capped_on_its_cutting_plane_and_stays_lit()
+    {
+        PngPixels image = RunProbe("capped");
+        var samples = new List<(byte R, byte G, byte B, byte A)>();
+        for (float fx = 0.45f; fx <= 0.55f; fx += 0.02f)
+            for (float fy = 0.4f; fy <= 0.6f; fy += 0.04f)
+                samples.Add(image.AtFraction(fx, fy));
+        foreach (var p in samples)
+            Assert.True(p.R > 150 && p.R > p.G + 40 && p.G > p.B + 20, $"the cap is not lit orange: ({p.R}, {p.G}, {p.B})");
+        int spread = samples.Max(p => p.R) - samples.Min(p => p.R) + samples.Max(p => p.G) - samples.Min(p => p.G);
+        Assert.True(spread <= 6, $"the cap is not one flat face: spread {spread}");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "capped", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    // The probe renders its surroundings on request into its cube map; the mirror, with no cube map of its own, shows
+    // the board above at its top and the one below at its bottom.
+    [Fact]
+    public void A_reflective_surface_mirrors_the_probe_it_stands_in_once_the_probe_has_rendered()
+    {
+        PngPixels image = RunProbe("probe");
+        float top = 0.5f + 0.85f * 1.25f / 6.93f, bottom = 0.5f - 0.85f * 1.25f / 6.93f;
+        var up = image.AtFraction(0.5f, top);
+        var down = image.AtFraction(0.5f, bottom);
+        Assert.True(IsNamed(up, "yellow"), $"the top of the mirror shows ({up.R}, {up.G}, {up.B}), not the board above");
+        Assert.True(IsNamed(down, "green"), $"the bottom of the mirror shows ({down.R}, {down.G}, {down.B}), not the board below");
     }
 }

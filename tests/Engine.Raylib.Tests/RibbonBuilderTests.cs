@@ -193,4 +193,22 @@ public class RibbonBuilderTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A line thinner than two pixels on screen is drawn two pixels wide; a wide one keeps its width. The least width
+    // grows with distance in perspective and stays the same in orthographic views.
+    [Theory]
+    [InlineData(false, 0.001f, 10f, 0.04f)]   // 2 pixels of 0.002 at distance 10
+    [InlineData(false, 0.001f, 20f, 0.08f)]
+    [InlineData(false, 0.5f, 10f, 0.5f)]
+    [InlineData(true, 0.001f, 10f, 0.004f)]   // 2 pixels of 0.002 wherever the line is
+    [InlineData(true, 0.001f, 20f, 0.004f)]
+    public void Thin_lines_stay_at_least_two_pixels_wide(bool orthographic, float width, float distance, float expected)
+    {
+        LineRenderer line = Line(new Vector3(-2, 0, distance - 10), new Vector3(2, 0, distance - 10));
+        line.StartWidth = line.EndWidth = width;
+        var viewer = new RibbonBuilder.Viewer(new Vector3(0, 0, -10), Vector3.UnitZ, orthographic, pixelSize: 0.002f);
+        Vector3[] p = Build(line, viewer, out _).Positions;
+        Assert.Equal(expected, Vector3.Distance(p[0], p[1]), 4);
+        Assert.Equal(expected, Vector3.Distance(p[2], p[3]), 4);
+    }
 }

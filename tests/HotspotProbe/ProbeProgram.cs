@@ -20,7 +20,7 @@ internal static class ProbeProgram
         var data = Path.Combine(Path.GetTempPath(), "hotspot-probe-" + Environment.ProcessId);
         var world = World.CreateNew(new WorldOptions { DataFolder = data });
         QelTriggerAssets.Install(world);
-        var camera = BuildCamera();
+        var camera = ProbeShared.ProbeCamera.Build(Background);
         var spots = BuildScene();
 
         var shown = ProbeShared.ProbeRun.RunAndSave(world, "HotspotProbe", frames, outPath);
@@ -39,17 +39,6 @@ internal static class ProbeProgram
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
-    }
-
-    static Camera BuildCamera()
-    {
-        var node = new Node("ProbeCamera");
-        var camera = node.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        camera.FieldOfView = 60f;
-        QelBaseCamera.ActiveCamera = node.AddComponent<ProbeCamera>();
-        return camera;
     }
 
     /// <summary>A scene root with two event hotspots, left and right of the view's centre, at different depths.</summary>

@@ -37,7 +37,7 @@ internal static class ProbeProgram
         var data = Path.Combine(Path.GetTempPath(), "interface-probe-" + Environment.ProcessId);
         var world = World.CreateNew(new WorldOptions { DataFolder = data });
         world.Stereo.LensDistortion = lens;
-        BuildCamera();
+        ProbeShared.ProbeCamera.Build(Background);
         BuildRoom();
         Func<float> fill = view == "tour" ? Tour() : Panorama(world);
         if (frames == 0) frames = 150;
@@ -47,16 +47,6 @@ internal static class ProbeProgram
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {fill():F3}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
-    }
-
-    static void BuildCamera()
-    {
-        var node = new Node("ProbeCamera");
-        var camera = node.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        camera.FieldOfView = 60f;
-        QelBaseCamera.ActiveCamera = node.AddComponent<ProbeCamera>();
     }
 
     // A floor and a red block off to the side, so that the eyes' pictures have a scene under their interface.

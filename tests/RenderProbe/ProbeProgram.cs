@@ -12,6 +12,7 @@ internal static class ProbeProgram
         int frames = 3;
         string view = "front";
         bool msaa = true;
+        bool onDemand = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -20,6 +21,7 @@ internal static class ProbeProgram
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
+                case "--on-demand": onDemand = true; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
                     return 2;
@@ -27,7 +29,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -36,12 +38,16 @@ internal static class ProbeProgram
             return 2;
         }
 
-        World world = World.CreateNew(new WorldOptions());
+        World world = World.CreateNew(onDemand ? new WorldOptions { Clock = new FixedClock(1f / 60f) } : new WorldOptions());
         ProbeScene.Build(world, view, outPath);
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new WindowOptions { Title = "RenderProbe", TargetFps = 0, Msaa = msaa });
+            // On demand, only changes may bring a frame: the stand-in redraw of an idle picture never comes.
+            window = new RaylibWindow(new WindowOptions
+            {
+                Title = "RenderProbe", TargetFps = 0, Msaa = msaa, DrawOnDemand = onDemand, RedrawSeconds = double.PositiveInfinity,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -49,6 +55,7 @@ internal static class ProbeProgram
             return 1;
         }
         using var _ = window;
+        if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
         if (view == "budget")
         {
             // No time and no floor: one new mesh reaches the GPU per frame.

@@ -36,7 +36,7 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
-/// "shading" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow" and "softshadow": <see cref="ShadowScene"/>.
+/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -45,7 +45,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe"];
 
     public const int HiddenLayer = 7;
 
@@ -54,6 +54,16 @@ public static class ProbeScene
         if (view == "shading")
         {
             ShadingScene.Build(world);
+            return;
+        }
+        if (view == "probe")
+        {
+            ShadingScene.BuildProbe(world);
+            return;
+        }
+        if (view == "capped")
+        {
+            ShadowScene.BuildCapped(world);
             return;
         }
         if (view is "shadow" or "softshadow")

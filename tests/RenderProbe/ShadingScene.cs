@@ -95,6 +95,51 @@ public static class ShadingScene
         return texture;
     }
 
+    /// <summary>
+    /// The "probe" view: a black mirror sphere at the origin (layer 8) without a cube map of its own, inside a
+    /// reflection probe that renders on request and leaves layer 8 out; a yellow board above the sphere faces down and
+    /// a green one below faces up; the camera at z = -6 looks along +z at a blue background.
+    /// </summary>
+    public static void BuildProbe(World world)
+    {
+        var cameraNode = new Node("Camera");
+        Camera camera = cameraNode.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = ProbeScene.Background;
+        cameraNode.Transform.Position = new Vector3(0, 0, -6);
+
+        Board("Above", new Vector3(0, 4, 0), -90, Color.Yellow);
+        Board("Below", new Vector3(0, -4, 0), 90, Color.Green);
+
+        var mirror = new Material(new Shader("Legacy Shaders/Reflective/Diffuse")) { Color = Color.Black };
+        mirror.SetColor("_ReflectColor", Color.White);
+        Node sphere = Primitives.CreatePrimitive(PrimitiveType.Sphere);
+        sphere.Name = "Mirror";
+        sphere.Layer = 8;
+        sphere.Transform.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
+        sphere.GetComponent<MeshRenderer>()!.SharedMaterial = mirror;
+
+        var probeNode = new Node("Probe");
+        ReflectionProbe probe = probeNode.AddComponent<ReflectionProbe>();
+        probe.Mode = ReflectionProbeMode.Custom;
+        probe.RefreshMode = ReflectionProbeRefreshMode.ViaScripting;
+        probe.ClearFlags = ReflectionProbeClearFlags.SolidColor;
+        probe.BackgroundColor = ProbeScene.Background;
+        probe.CullingMask = ~(1 << 8);
+        probe.Resolution = 64;
+        probe.RenderProbe();
+    }
+
+    private static void Board(string name, Vector3 position, float pitch, Color colour)
+    {
+        Node board = Primitives.CreatePrimitive(PrimitiveType.Quad);
+        board.Name = name;
+        board.Transform.Position = position;
+        board.Transform.Rotation = QuaternionUtil.Euler(pitch, 0, 0);
+        board.Transform.LocalScale = new Vector3(12, 12, 1);
+        board.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = colour };
+    }
+
     public static Material CubeSky()
     {
         var sky = new Material(new Shader("Skybox/Cubemap"));

@@ -10,6 +10,37 @@ namespace RenderProbe;
 /// </summary>
 public static class ShadowScene
 {
+    /// <summary>
+    /// The "capped" view: an orange lit sphere of radius 1.5 at the origin, cut through its middle by a plane facing
+    /// +z, so that the half towards the camera (at z = -6, looking along +z) is gone and the cut faces the camera; a
+    /// white sun shines along the view from the upper left.
+    /// </summary>
+    public static void BuildCapped(World world)
+    {
+        world.RenderSettings.AmbientMode = AmbientMode.Flat;
+        world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
+        var cameraNode = new Node("Camera");
+        Camera camera = cameraNode.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = ProbeScene.Background;
+        cameraNode.Transform.Position = new Vector3(0, 0, -6);
+        var sunNode = new Node("Sun");
+        Light sun = sunNode.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sunNode.Transform.Rotation = QuaternionUtil.Euler(30, 25, 0);
+
+        var cutting = new Shader("Probe/Cut", 2000, "_PlaneNormal", "_PlanePoint") { ClipPlane = ("_PlaneNormal", "_PlanePoint") };
+        var cut = new Material(cutting) { Color = CapColor };
+        cut.SetVector("_PlaneNormal", new Vector4(0f, 0f, 1f, 0f));
+        cut.SetVector("_PlanePoint", Vector4.Zero);
+        Node sphere = Primitives.CreatePrimitive(PrimitiveType.Sphere);
+        sphere.Name = "Cut Sphere";
+        sphere.Transform.LocalScale = new Vector3(3, 3, 3);
+        sphere.GetComponent<MeshRenderer>()!.SharedMaterial = cut;
+    }
+
+    public static readonly Color CapColor = new(1f, 0.55f, 0.1f, 1f);
+
     public static void Build(World world, bool soft)
     {
         world.RenderSettings.AmbientMode = AmbientMode.Flat;

@@ -39,6 +39,11 @@ public sealed class CommandDispatcher(CommandQueue queue, TextWriter errors)
             phone.deviceAttitude(parameter);
             return true;
         }
+        if (name == DebugOverlays.Command && World.Current is { } world)
+        {
+            DebugOverlays.Switch(world, parameter);
+            return true;
+        }
         errors.WriteLine($"unknown command: {name}");
         return false;
     }

@@ -25,4 +25,6 @@ internal struct DrawItem
     /// <summary>Only its shadow is drawn, not the surface.</summary>
     public bool ShadowOnly;
     public Bounds WorldBounds;
+    /// <summary>Text only: the colour of the outline that keeps it legible (alpha 0: none).</summary>
+    public System.Numerics.Vector4 Outline;
 }

@@ -17,7 +17,7 @@ internal static class LitShaderSource
     public const int MaxDirectionalLights = 4;
     public const int MaxLocalLights = 8;
     /// <summary>Linear value up to which the tone map leaves colour alone.</summary>
-    public const float ToneMapKnee = 0.6f;
+    public const float ToneMapKnee = 0.75f;
 
     public static string Vertex(ShaderFeatures f) => Header(f) + VertexBody;
 
@@ -185,8 +185,10 @@ internal static class LitShaderSource
 
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+        // Display colour to linear light and back with a gamma of 2: close to the display curve, and a multiply
+        // and a square root instead of two powers per channel.
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        vec3 toDisplay(vec3 c) { return sqrt(max(c, vec3(0.0))); }
 
         // Leaves values up to the knee alone and rolls brighter ones off towards 1, keeping the hue.
         vec3 toneMap(vec3 c)
@@ -270,8 +272,13 @@ internal static class LitShaderSource
             n = hasNormal ? n / nlen : vec3(0.0, 1.0, 0.0);
             // Seen from behind (double-sided surfaces), the surface faces the other way.
             if (!gl_FrontFacing) n = -n;
+        #ifdef CLIP
+            // Inside a cut solid the far faces show through the cut: shaded as the cap on the cutting plane, they
+            // close it.
+            if (!gl_FrontFacing) { n = -normalize(clipNormal); hasNormal = true; }
+        #endif
         #ifdef NORMAL_MAP
-            if (hasNormal) n = bentNormal(n);
+            if (hasNormal && gl_FrontFacing) n = bentNormal(n);
         #endif
         #endif
         #if defined(LIT) || defined(REFLECT)

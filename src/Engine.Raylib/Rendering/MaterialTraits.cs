@@ -39,7 +39,8 @@ internal static class MaterialTraits
     public static bool IsDoubleSided(Material m)
     {
         string name = ShaderName(m);
-        return Has(name, "Backface") || Has(name, "Double");
+        // "Multiply (Double)" doubles a blend, not the sides.
+        return Has(name, "Backface") || (Has(name, "Double") && !Has(name, "(Double)"));
     }
 
     /// <summary>Drawn over everything, without a depth test, after the rest of the camera's view.</summary>
@@ -55,7 +56,11 @@ internal static class MaterialTraits
     public static BlendKind Blend(Material m)
     {
         string name = ShaderName(m);
+        if (Has(name, "Multiply (Double)")) return BlendKind.MultiplyDouble;
+        // "~Additive-Multiply" adds what its alpha lets through and dims the rest: the premultiplied blend.
+        if (Has(name, "Premultiply") || Has(name, "Additive-Multiply")) return BlendKind.Premultiplied;
         if (Has(name, "Multiply")) return BlendKind.Multiply;
+        if (Has(name, "Additive (Soft)")) return BlendKind.SoftAdditive;
         if (Has(name, "Additive")) return BlendKind.Additive;
         return BlendKind.Alpha;
     }

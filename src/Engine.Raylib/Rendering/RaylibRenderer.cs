@@ -60,6 +60,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _lightingPerLayer;
     // Counts the views drawn, so that each program takes the view's lighting and eye once per view.
     private int _view;
+    private int _viewportHeight;
+    private Vector3 _viewRight, _viewUp;
     private Vector3 _cameraPosition;
     private RibbonBuilder.Viewer _viewer;
     private bool _gpuFailed;
@@ -73,6 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private World? _world;
     private RlMaterial _rlMaterial;
     private Comparison<int>? _backToFront;
+    private Comparison<int>? _byState;
     private int _frames;
 
     public RaylibRenderer()
@@ -89,6 +92,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         // Without an open window there is no GL context to draw with.
         if (!Raylib.IsWindowReady() || !EnsureGpu()) return;
+        _world = world;
+        // Seen every frame, drawn or not, so the next frame compares with this one.
+        bool changed = _changes.SceneChanged(world) || _uploadsLeft;
+        if (!InFrame)
+        {
+            if (OpenFrame is not { } open || !changed) return;
+            open();
+        }
         _meshes.BeginFrame();
         _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
@@ -104,6 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Camera camera = _cameras[i];
             if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled) continue;
+            int drawnBefore = LastDrawCount;
             switch (camera.TargetTexture)
             {
                 case null when StereoEyes.DrawsStereo(camera, world.Stereo):
@@ -111,9 +123,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     eyesDrawn |= offScreen;
                     DrawEyes(world, camera, state.Width, state.Height);
                     if (offScreen) LensPass.Suspend();
+                    CountScreenView(drawnBefore);
                     break;
                 case null:
                     DrawCamera(world, camera, state.Width, state.Height);
+                    CountScreenView(drawnBefore);
                     break;
                 case RenderTexture target when EngineObject.Exists(target):
                     DrawIntoTarget(world, camera, target);
@@ -124,6 +138,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         EndDraw(state);
         if (eyesDrawn) _lens.Composite(state.Width, state.Height);
+        // A picture still filling in is drawn again next frame.
+        _uploadsLeft = _meshes.Deferred > 0 || _textures.Waiting > 0;
         // Destroyed meshes and textures give back their GPU copies now and then, not every frame.
         if (++_frames % 120 == 0)
         {
@@ -134,6 +150,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _generated.Sweep();
             SweepTargets();
         }
+    }
+
+    /// <summary>Set by a window that draws on demand while a frame may still open: opens it (begins drawing and
+    /// clears). Null while a frame is open or the window draws every frame.</summary>
+    internal Action? OpenFrame { get; set; }
+
+    private readonly FrameChanges _changes = new();
+    private bool _uploadsLeft;
+
+    /// <summary>True when this frame's overlay differs from the last frame's.</summary>
+    internal bool OverlayChanged(World world) => _changes.OverlayChanged(world);
+
+    // A frame left undrawn so far is drawn now for whoever needs the picture or the screen (a capture, a camera drawn
+    // by hand, a clear): true when a frame is open afterwards.
+    private bool EnsureFrame()
+    {
+        if (InFrame) return true;
+        if (OpenFrame is not { } open) return false;
+        open();
+        if (_world is { } world) Render(world);
+        return true;
     }
 
     /// <summary>Draws the world's screen overlay (screen texts and this frame's GUI commands) over the picture.</summary>
@@ -151,7 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RenderTexture? target = camera.TargetTexture as RenderTexture;
         if (camera.TargetTexture != null && (target == null || !EngineObject.Exists(target))) return false;
         // Onto the screen only inside a frame: outside one the picture would be lost at the next clear.
-        if (target == null && !InFrame) return false;
+        if (target == null && !EnsureFrame()) return false;
         BeginDraw(world, out DrawState state);
         if (target != null) DrawIntoTarget(world, camera, target);
         else DrawCamera(world, camera, state.Width, state.Height);
@@ -189,6 +226,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Matrix4 view = Matrix4.TRS(eye, QuaternionUtil.LookRotation(forward, up), Vector3.One).Inverse;
             Rlgl.EnableFramebuffer(fbo.Id);
             Rlgl.Viewport(0, 0, size, size);
+            _viewportHeight = size;
             Clear(world, camera);
             DrawView(camera, view, projection);
             Rlgl.DrawRenderBatchActive();
@@ -286,6 +324,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void ClearColorBuffer(Color color)
     {
         if (!Raylib.IsWindowReady()) return;
+        EnsureFrame();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
@@ -299,7 +338,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// frames the back buffer holds nothing reliable, so the window's last captured frame is returned instead.</summary>
     public Color32[]? CaptureFrame(out int width, out int height)
     {
-        if (InFrame) return ScreenCapture.Capture(out width, out height);
+        if (EnsureFrame()) return ScreenCapture.Capture(out width, out height);
         if (LastFrame is { } last)
         {
             (width, height) = (LastFrameWidth, LastFrameHeight);
@@ -313,12 +352,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// screenshot's frame pays for the read alone.</summary>
     public ScreenGrab? GrabFrame()
     {
-        if (InFrame) return ScreenCapture.Grab();
+        if (EnsureFrame()) return ScreenCapture.Grab();
         // The window's captured frames are replaced, never changed, so the grab can share the last one.
         return LastFrame is { } last && LastFrameWidth > 0 && LastFrameHeight > 0 && last.Length >= LastFrameWidth * LastFrameHeight
             ? ScreenGrab.FromPixels(last, LastFrameWidth, LastFrameHeight)
             : null;
     }
+
+    /// <summary>Cameras that drew something onto the screen since the window last reset this count (once a frame);
+    /// cameras with nothing to draw (the player's own while no scene is loaded) do not count.</summary>
+    internal int ScreenViews { get; set; }
+
+    private void CountScreenView(int drawnBefore)
+    {
+        if (LastDrawCount > drawnBefore) ScreenViews++;
+    }
+
+    /// <summary>False while meshes of the scene wait for their upload: the picture is not complete yet.</summary>
+    internal bool PictureComplete => _meshes.Deferred == 0;
 
     /// <summary>Set by the window between BeginDrawing and EndDrawing.</summary>
     internal bool InFrame { get; set; }
@@ -528,7 +579,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             LayerBit = 1 << (node.Layer & 31),
             // Glyphs are cut out of their atlas by alpha: always blended.
             Transparent = true,
+            Outline = OutlineFor(text.Color, surface.Color),
         });
+    }
+
+    /// <summary>Dark around light text and light around dark text, so that a label reads on any background.</summary>
+    private static Vector4 OutlineFor(Color text, Vector4 material)
+    {
+        float luminance = (0.3f * text.R * material.X + 0.59f * text.G * material.Y + 0.11f * text.B * material.Z);
+        float alpha = Math.Clamp(text.A * material.W, 0f, 1f) * 0.85f;
+        return luminance > 0.45f ? new Vector4(0f, 0f, 0f, alpha) : new Vector4(1f, 1f, 1f, alpha);
     }
 
     private void AddItems(Node node, Mesh mesh, Renderer renderer) => AddItems(node, mesh, renderer, node.Transform.LocalToWorldMatrix);
@@ -686,6 +746,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (pw <= 0 || ph <= 0) return;
 
         Rlgl.Viewport(px, py, pw, ph);
+        _viewportHeight = ph;
         // The viewport bounds the drawing; clears ignore it, so they get a scissor, and only they (a scissor left on
         // while drawing costs a software rasteriser dearly).
         bool partial = px > 0 || py > 0 || pw < fbWidth || ph < fbHeight;
@@ -709,10 +770,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 eye = camera.Transform.Position;
         _cameraPosition = eye;
         _view++;
+        _lastSurface = null;
         if (camera.ClearFlags == CameraClearFlags.Skybox && _world?.RenderSettings.Skybox is { } sky && EngineObject.Exists(sky))
             (_sky ??= new SkyDrawer()).Draw(sky, eye, SunOf(_world), _textures);
         // Ribbons turn to the eye, or across the view direction when the projection has no perspective.
-        _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f);
+        // The projection's y scale is cot(fov / 2) or 1 / (orthographic size): two units of its y span the viewport.
+        float pixelSize = _viewportHeight > 0 && projection.M11 > 0f ? 2f / (projection.M11 * _viewportHeight) : 0f;
+        _viewRight = new Vector3(worldToCamera.M00, worldToCamera.M01, worldToCamera.M02);
+        _viewUp = new Vector3(worldToCamera.M10, worldToCamera.M11, worldToCamera.M12);
+        _viewer = new RibbonBuilder.Viewer(eye, new Vector3(worldToCamera.M20, worldToCamera.M21, worldToCamera.M22), projection.M32 == 0f, pixelSize);
 
         int mask = camera.CullingMask;
         _opaque.Clear();
@@ -737,6 +803,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Opaque surfaces by program and material, then mesh: runs of draws that share them set them up once.
+        _byState ??= (a, b) =>
+        {
+            Surface sa = _items[a].Surface, sb = _items[b].Surface;
+            int c = sa.Features.CompareTo(sb.Features);
+            if (c == 0) c = sa.Id.CompareTo(sb.Id);
+            if (c == 0) c = _items[a].Mesh.VaoId.CompareTo(_items[b].Mesh.VaoId);
+            return c != 0 ? c : a.CompareTo(b);
+        };
+        _opaque.Sort(_byState);
         // Depth-only surfaces first, so that they hide what lies behind them.
         for (int i = 0; i < _opaque.Count; i++)
             if (_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
@@ -798,15 +874,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowed) features |= ShaderFeatures.Shadow;
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
-        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
-        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
-        if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
-
-        if (sf.DoubleSided) Rlgl.DisableBackfaceCulling();
+        // A cut surface shows its inside, which caps the cut.
+        bool twoSided = sf.DoubleSided || sf.Clip;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
         if (sf.OnTop) Rlgl.DisableDepthTest();
         if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         if (transparent)
-            Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
+            ApplyBlend(sf.Blend);
+        // The draw before used the same program, surface and maps: its uniforms and textures are still in place.
+        bool same = ReferenceEquals(program, _lastProgram) && ReferenceEquals(sf, _lastSurface) && transparent == _lastTransparent
+            && !lightmapped && (features & ShaderFeatures.Reflect) == 0;
+        _lastProgram = program;
+        _lastSurface = lightmapped || (features & ShaderFeatures.Reflect) != 0 ? null : sf;
+        _lastTransparent = transparent;
+        if (same)
+        {
+            DrawMeshNow(item, sf, twoSided);
+            return;
+        }
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
+        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+        if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         program.SetSurface(sf.Color, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -829,17 +917,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = bump;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
+        DrawMeshNow(item, sf, twoSided);
+    }
+
+    private void DrawMeshNow(in DrawItem item, Surface sf, bool twoSided)
+    {
         Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
-        if (sf.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
     }
+
+    // What the last mesh draw left in place; generated geometry and new views forget it.
+    private LitShaderProgram? _lastProgram;
+    private Surface? _lastSurface;
+    private bool _lastTransparent;
 
     /// <summary>A line ribbon or a text: both seen from either side and coloured per vertex; text is never lit and
     /// takes its texture from the glyph atlas.</summary>
     private void DrawGeneratedNow(in DrawItem item, bool transparent, SceneLighting lighting)
     {
+        _lastSurface = null;
         Surface sf = item.Surface;
         RlMesh mesh = item.Mesh;
         Raylib_cs.Texture2D texture = default;
@@ -861,6 +960,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             lit = false;
             uv = new Vector4(1, 1, 0, 0);
             cutoff = -1f;
+            DrawOutline(item, mesh, texture, lighting);
         }
 
         ShaderFeatures features = ShaderFeatures.VertexColor | (lit ? ShaderFeatures.Lit : 0)
@@ -871,7 +971,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (sf.OnTop) Rlgl.DisableDepthTest();
         if (sf.DepthOnly) Rlgl.ColorMask(false, false, false, false);
         if (transparent)
-            Rlgl.SetBlendMode(sf.Blend switch { BlendKind.Additive => BlendMode.Additive, BlendKind.Multiply => BlendMode.Multiplied, _ => BlendMode.Alpha });
+            ApplyBlend(sf.Blend);
         program.SetSurface(sf.Color, cutoff, opaque: !transparent, uv);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -896,6 +996,64 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         byte* texel = stackalloc byte[] { 128, 128, 255, 128 };
         _flatNormal = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(texel, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         return _flatNormal;
+    }
+
+    // Offsets of the outline copies, in pixels across and up the view.
+    private static readonly Vector2[] OutlineOffsets = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1), new(-1.4f, 0), new(1.4f, 0), new(0, -1.4f), new(0, 1.4f)];
+
+    /// <summary>The text's glyphs in its outline colour, a pixel or so around where the text itself is drawn next.</summary>
+    private void DrawOutline(in DrawItem item, RlMesh mesh, Raylib_cs.Texture2D atlas, SceneLighting lighting)
+    {
+        Surface sf = item.Surface;
+        if (item.Outline.W <= 0f || _viewer.PixelSize <= 0f || sf.DepthOnly) return;
+        LitShaderProgram? program = ProgramFor(sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None, lighting);
+        if (program == null) return;
+        float pixel = _viewer.LeastHalfWidth(item.WorldCenter) / RibbonBuilder.MinPixels * 2f;
+        if (!(pixel > 0f)) return;
+        Rlgl.DisableBackfaceCulling();
+        if (sf.OnTop) Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        program.SetSurface(item.Outline, -1f, opaque: false, new Vector4(1, 1, 0, 0));
+        if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        foreach (Vector2 o in OutlineOffsets)
+        {
+            Vector3 shift = (_viewRight * o.X + _viewUp * o.Y) * pixel;
+            Matrix4x4 model = item.Model;
+            // The model matrix is in the engine's column layout: its last column holds the translation.
+            model.M14 += shift.X;
+            model.M24 += shift.Y;
+            model.M34 += shift.Z;
+            Raylib.DrawMesh(mesh, _rlMaterial, model);
+        }
+        if (sf.OnTop) Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        ApplyBlend(sf.Blend);
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlSrcColor = 0x0300, GlOneMinusDstColor = 0x0307, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+
+    private static void ApplyBlend(BlendKind blend)
+    {
+        switch (blend)
+        {
+            case BlendKind.Additive: Rlgl.SetBlendMode(BlendMode.Additive); break;
+            case BlendKind.Multiply: Rlgl.SetBlendMode(BlendMode.Multiplied); break;
+            case BlendKind.Premultiplied: Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
+            case BlendKind.SoftAdditive:
+                Rlgl.SetBlendFactors(GlOneMinusDstColor, GlOne, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.Custom);
+                break;
+            case BlendKind.MultiplyDouble:
+                Rlgl.SetBlendFactors(GlDstColor, GlSrcColor, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.Custom);
+                break;
+            default: Rlgl.SetBlendMode(BlendMode.Alpha); break;
+        }
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

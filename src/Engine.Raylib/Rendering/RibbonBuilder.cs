@@ -12,12 +12,23 @@ internal sealed class RibbonBuilder
 {
     private const float Epsilon = 1e-6f;
 
+    /// <summary>The least width of a ribbon on screen, in pixels.</summary>
+    public const float MinPixels = 2f;
+
     /// <summary>Where the ribbon is seen from: a point for perspective views, a direction for orthographic ones.</summary>
-    public readonly struct Viewer(Vector3 eye, Vector3 forward, bool orthographic)
+    public readonly struct Viewer(Vector3 eye, Vector3 forward, bool orthographic, float pixelSize = 0f)
     {
         public Vector3 Eye { get; } = eye;
         public Vector3 Forward { get; } = forward;
         public bool Orthographic { get; } = orthographic;
+
+        /// <summary>World size of one pixel: at distance 1 for perspective views, anywhere for orthographic ones;
+        /// 0 when unknown (no least width then).</summary>
+        public float PixelSize { get; } = pixelSize;
+
+        /// <summary>Least half width at <paramref name="p"/> that still shows <see cref="MinPixels"/> across.</summary>
+        public float LeastHalfWidth(Vector3 p) =>
+            0.5f * MinPixels * PixelSize * (Orthographic ? 1f : MathF.Max(Vector3.Dot(p - Eye, Forward), 0f));
 
         /// <summary>Unit vector from <paramref name="p"/> towards the viewer (zero when the eye is on the point).</summary>
         public Vector3 ToViewer(Vector3 p)
@@ -52,8 +63,10 @@ internal sealed class RibbonBuilder
             if (okA && okB)
             {
                 float ta = _along[k] / total, tb = _along[k + 1] / total;
-                float wa = float.Lerp(startWidth, endWidth, ta) * 0.5f, wb = float.Lerp(startWidth, endWidth, tb) * 0.5f;
                 Vector3 a = _points[k], b = _points[k + 1];
+                // However thin a line is, it stays visible: never under two pixels across.
+                float wa = MathF.Max(float.Lerp(startWidth, endWidth, ta) * 0.5f, viewer.LeastHalfWidth(a));
+                float wb = MathF.Max(float.Lerp(startWidth, endWidth, tb) * 0.5f, viewer.LeastHalfWidth(b));
                 if (!output.Add(
                         a - sideA * wa, a + sideA * wa, b - sideB * wb, b + sideB * wb,
                         new Vector2(ta, 0), new Vector2(ta, 1), new Vector2(tb, 0), new Vector2(tb, 1),

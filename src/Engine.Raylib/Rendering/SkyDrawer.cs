@@ -191,8 +191,10 @@ internal sealed unsafe class SkyDrawer : IDisposable
         #endif
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+        // Display colour to linear light and back with a gamma of 2: close to the display curve, and a multiply
+        // and a square root instead of two powers per channel.
+        vec3 toLinear(vec3 c) { c = max(c, vec3(0.0)); return c * c; }
+        vec3 toDisplay(vec3 c) { return sqrt(max(c, vec3(0.0))); }
 
         void main()
         {

@@ -5,6 +5,11 @@ namespace Engine.RaylibBackend;
 /// <summary>What one material asks of the lit program, read once per material version instead of once per draw.</summary>
 internal sealed class Surface
 {
+    private static int _next;
+
+    /// <summary>Orders draws by material.</summary>
+    public readonly int Id = Interlocked.Increment(ref _next);
+
     public int Version = -1;
     public Shader? Shader;
     public int ShaderQueue;
@@ -124,10 +129,10 @@ internal sealed class SurfaceCache
         s.Features = f;
     }
 
-    /// <summary>A display colour in linear light.</summary>
+    /// <summary>A display colour in linear light, with the programs' gamma of 2.</summary>
     internal static Vector3 Linear(Color c) => new(Linear(c.R), Linear(c.G), Linear(c.B));
 
-    private static float Linear(float v) => float.IsFinite(v) && v > 0f ? MathF.Pow(v, 2.2f) : 0f;
+    private static float Linear(float v) => float.IsFinite(v) && v > 0f ? v * v : 0f;
 
     public void Sweep()
     {

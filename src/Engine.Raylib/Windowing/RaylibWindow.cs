@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibAudioOutput _audioOutput;
     private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
+    private readonly FrameKeeper _keeper = new();
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -41,6 +42,13 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Frames run by this window so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>Frames that were drawn and presented (all of them unless <see cref="WindowOptions.DrawOnDemand"/>).</summary>
+    public int FramesDrawn { get; private set; }
+
+    private bool _frameOpen;
+    private double _frameStart;
+    private double _lastDrawn = double.NegativeInfinity;
 
     public RaylibWindow(WindowOptions? options = null)
     {
@@ -109,18 +117,33 @@ public sealed class RaylibWindow : IDisposable
     public void RunFrame(World world)
     {
         if (!ReferenceEquals(world.Renderer, Renderer)) Attach(world);
-        UpdateScreen(world);
-        Raylib.BeginDrawing();
-        Renderer.InFrame = true;
+        bool resized = UpdateScreen(world);
+        _frameStart = Raylib.GetTime();
+        // On demand, the frame opens when the renderer finds a change (or a capture wants a picture); until then
+        // nothing is drawn, and a frame that never opens is not presented.
+        Renderer.OpenFrame = Options.DrawOnDemand ? OpenFrame : null;
+        if (!Options.DrawOnDemand || resized || CaptureEveryFrame || GrabNextFrame || FramesDrawn == 0
+            || _frameStart - _lastDrawn >= Options.RedrawSeconds)
+            OpenFrame();
         try
         {
-            // Whatever no camera covers shows black.
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
+            Renderer.ScreenViews = 0;
             world.Step();
+            // The GUI pass follows the scene, so a change there alone is only seen now: the scene is drawn late.
+            if (Options.DrawOnDemand && Renderer.OverlayChanged(world) && !_frameOpen)
+            {
+                OpenFrame();
+                Renderer.Render(world);
+            }
+            _audioOutput.Tick();
+            if (!_frameOpen) return;
+            // A frame in which no camera drew any of a scene onto the screen, or a scene still uploading (an unload, a
+            // load), shows the last one that did.
+            int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+            if (Renderer.ScreenViews > 0 && Renderer.PictureComplete) _keeper.Keep(w, h);
+            else _keeper.Restore(w, h);
             // The GUI pass runs after the scene is drawn, so its overlay goes on top here.
             Renderer.DrawOverlay(world);
-            _audioOutput.Tick();
             if (CaptureEveryFrame) CaptureNow();
             if (GrabNextFrame)
             {
@@ -132,9 +155,38 @@ public sealed class RaylibWindow : IDisposable
         finally
         {
             Renderer.InFrame = false;
-            Raylib.EndDrawing();
+            Renderer.OpenFrame = null;
+            FramesRun++;
+            if (_frameOpen)
+            {
+                _frameOpen = false;
+                Raylib.EndDrawing();
+                FramesDrawn++;
+                _lastDrawn = _frameStart;
+            }
+            else Rest();
         }
-        FramesRun++;
+    }
+
+    private void OpenFrame()
+    {
+        if (_frameOpen) return;
+        _frameOpen = true;
+        Raylib.BeginDrawing();
+        Renderer.InFrame = true;
+        // Whatever no camera covers shows black.
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // An undrawn frame presents nothing (a swap would show a stale back buffer): input is polled and the rest of the
+    // frame's time slept away, as the end of a drawn frame would.
+    private void Rest()
+    {
+        Raylib.PollInputEvents();
+        if (Options.TargetFps <= 0) return;
+        double left = 1.0 / Options.TargetFps - (Raylib.GetTime() - _frameStart);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>The picture captured at the end of the last frame (with <see cref="CaptureEveryFrame"/>).</summary>
@@ -162,10 +214,13 @@ public sealed class RaylibWindow : IDisposable
         Renderer.LastFrameHeight = h;
     }
 
-    private static void UpdateScreen(World world)
+    /// <summary>True when the size changed.</summary>
+    private static bool UpdateScreen(World world)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0 && (world.Screen.Width != w || world.Screen.Height != h)) world.Screen.SetSize(w, h);
+        if (w <= 0 || h <= 0 || (world.Screen.Width == w && world.Screen.Height == h)) return Raylib.IsWindowResized();
+        world.Screen.SetSize(w, h);
+        return true;
     }
 
     public void Dispose()
@@ -175,6 +230,7 @@ public sealed class RaylibWindow : IDisposable
         _grab?.Dispose();
         _grab = null;
         Renderer.Dispose();
+        _keeper.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
         if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();

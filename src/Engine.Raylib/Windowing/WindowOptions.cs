@@ -14,4 +14,10 @@ public sealed record WindowOptions
     public bool Msaa { get; init; } = true;
     /// <summary>raylib's own console log (off by default: the engine log is the one to read).</summary>
     public bool RaylibLog { get; init; }
+    /// <summary>Redraw only frames in which something drawn changed (the world still steps every frame); an unchanged
+    /// picture is left standing and the frame rests instead. Off draws every frame.</summary>
+    public bool DrawOnDemand { get; init; }
+    /// <summary>With <see cref="DrawOnDemand"/>, the longest a picture stands undrawn (what no change is seen for,
+    /// such as a window uncovered, is drawn by then).</summary>
+    public double RedrawSeconds { get; init; } = 0.5;
 }

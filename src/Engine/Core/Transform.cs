@@ -334,6 +334,7 @@ public sealed class Transform : Component
     private void MarkChanged()
     {
         HasChanged = true;
+        Node.World.DrawVersion++;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkChanged();
     }
 

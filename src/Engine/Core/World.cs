@@ -82,6 +82,9 @@ public sealed class World : IDisposable
     /// <summary>The world's sounds as heard from its active listener.</summary>
     public AudioMixer Audio { get; } = new();
     public RenderSettings RenderSettings { get; }
+
+    /// <summary>Bumped whenever a node of this world moves, turns, scales or changes parent.</summary>
+    public long DrawVersion { get; internal set; }
     public LightmapSettings Lightmaps { get; }
 
     /// <summary>Engine objects made while this world was current and not destroyed yet, by kind.</summary>

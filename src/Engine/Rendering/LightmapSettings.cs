@@ -16,6 +16,7 @@ public sealed class LightmapSettings
         {
             _lightmaps = value is null ? Array.Empty<LightmapData>() : (LightmapData[])value.Clone();
             Version++;
+            DrawChanges.Bump();
         }
     }
 

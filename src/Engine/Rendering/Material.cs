@@ -40,7 +40,11 @@ public class Material : EngineObject
     /// <summary>Bumped on every change, so a backend knows when to re-read.</summary>
     public int Version { get; private set; }
 
-    private void Touch() => Version++;
+    private void Touch()
+    {
+        Version++;
+        DrawChanges.Bump();
+    }
 
     public Shader Shader
     {

@@ -23,7 +23,11 @@ public class Mesh : EngineObject
 
     public int Version { get; private set; }
 
-    private void Touch() => Version++;
+    private void Touch()
+    {
+        Version++;
+        DrawChanges.Bump();
+    }
 
     /// <summary>
     /// The positions. Fewer positions than the triangles refer to are refused with an error (the mesh stays as it

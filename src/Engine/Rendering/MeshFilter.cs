@@ -5,7 +5,17 @@ public sealed class MeshFilter : Component
 {
     [NonSerialized] private Mesh? _ownCopy;
 
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _sharedMesh;
+
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            DrawChanges.Bump();
+        }
+    }
 
     /// <summary>A private copy of the shared mesh, made on first read, so edits do not touch other users.</summary>
     public Mesh? Mesh

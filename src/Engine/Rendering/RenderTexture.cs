@@ -32,8 +32,9 @@ public class RenderTexture : Texture
     /// <summary>The drawn pixels (bottom row first); the backend writes them.</summary>
     public Color32[] Pixels { get; }
 
-    /// <summary>Marks new pixels (the backend calls this after drawing).</summary>
-    public void MarkDrawn() => Version++;
+    /// <summary>Marks new pixels (the backend calls this after drawing). Drawing a target is no change to what the
+    /// window shows by itself: it follows from changes already counted, so it does not ask for another frame.</summary>
+    public void MarkDrawn() => NewPixelsQuietly();
 
     /// <summary>The target that screen reads come from; none means the screen.</summary>
     public static RenderTexture? Active

@@ -26,5 +26,18 @@ public abstract class Texture : EngineObject
 
     public float MipMapBias { get; set; }
 
-    public int Version { get; protected set; }
+    private int _version;
+
+    public int Version
+    {
+        get => _version;
+        protected set
+        {
+            _version = value;
+            DrawChanges.Bump();
+        }
+    }
+
+    /// <summary>New pixels that follow from a drawn frame: the version moves, no further frame is asked for.</summary>
+    protected void NewPixelsQuietly() => _version++;
 }

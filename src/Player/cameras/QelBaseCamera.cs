@@ -5,7 +5,8 @@ namespace Qelvane;
 
 /// <summary>
 /// Base of every player camera and the class-level registry of cameras by id. A camera's id is its node name with
-/// every "(Clone)" removed; the registry, the active and the last active camera outlive scenes.
+/// every "(Clone)" removed; the registry, the active and the last active camera outlive scenes, because the host
+/// switches contexts across scene loads and expects to come back to the camera it left.
 /// </summary>
 public abstract partial class QelBaseCamera : HVBaseBehaviour
 {
@@ -327,8 +328,21 @@ public abstract partial class QelBaseCamera : HVBaseBehaviour
         _viewportOnScreen = new Rect(_viewport.X * screen.Width, _viewport.Y * screen.Height,
             _viewport.Width * screen.Width, _viewport.Height * screen.Height);
         _viewportContainsMouseOrTouch = _viewportOnScreen.Contains(_lastMouseOrTouchPosition);
-        if (usesPrimitiveTransitions && _inTransition) StepPrimitiveTransition();
+        if (_inTransition)
+        {
+            if (usesPrimitiveTransitions) StepPrimitiveTransition();
+            // A camera that blends nothing (its pose comes from the device) has arrived once it was switched to:
+            // a flag left standing would hold hotspot updates and the gaze step for good.
+            else if (!runsOwnTransitions)
+            {
+                _inTransition = false;
+                onFinishTransition();
+            }
+        }
     }
+
+    /// <summary>Whether the camera blends its transitions by a clock of its own instead of the primitive one.</summary>
+    protected virtual bool runsOwnTransitions => false;
 
     // ---- virtual operations ----
 

@@ -248,7 +248,20 @@ public partial class QelGyroCamera
     /// <summary>One-finger pan. A fast drag hands the view to touch steering; a drag never hands it back.</summary>
     public void OnDragging(Vector2 delta)
     {
-        if (!controlEnabled || _isHeadset || _inTransition) return;
+        if (!controlEnabled) return;
+        Steer(delta);
+    }
+
+    /// <summary>Keys turn the view as a drag would; they are not tied to where the pointer is.</summary>
+    public void OnKeyTurn(Vector2 delta)
+    {
+        if (QelApi.controlIsBlocked) return;
+        Steer(delta);
+    }
+
+    void Steer(Vector2 delta)
+    {
+        if (_isHeadset || _inTransition) return;
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         _dragSpeed = delta;
         if (!_touchActive && delta.Length() > k_TouchHandOverDrag)

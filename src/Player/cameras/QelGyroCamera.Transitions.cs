@@ -96,6 +96,8 @@ public partial class QelGyroCamera
         ego.OnCameraEnter();
     }
 
+    protected override bool runsOwnTransitions => true;
+
     public override void TransitionFrom(Vector3 position, Quaternion rotation, float fieldOfView, float clipFar, float duration)
     {
         if (duration < 0f || !float.IsFinite(duration)) duration = settings.transitionDuration;

@@ -7,8 +7,9 @@ namespace Qelvane;
 
 /// <summary>
 /// The one persistent input component. It owns the gesture recognisers, turns their callbacks into the class-level
-/// gesture events that cameras and features subscribe to, casts taps and presses into the scene, and blocks input
-/// that starts over on-screen UI.
+/// gesture events that cameras and features subscribe to, hands taps and presses to the scene's hit test
+/// (<see cref="QelHitTest"/>), and blocks input that starts over on-screen UI. It lives apart from the cameras so that
+/// a camera change never loses a gesture in flight and every camera hears the same gestures.
 /// </summary>
 public partial class QelInputManager : HVBaseBehaviour
 {

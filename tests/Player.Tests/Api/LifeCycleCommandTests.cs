@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Api;
+using Qelvane;
+
+namespace Player.Tests.Api;
 
 public class LifeCycleCommandTests
 {

@@ -1,8 +1,10 @@
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.runtime.threading;
 using Xunit;
 
-namespace Qelvane.Tests.Api;
+using Qelvane;
+
+namespace Player.Tests.Api;
 
 public class LoadThreadsSettingTests
 {

@@ -1,7 +1,9 @@
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Api;
+using Qelvane;
+
+namespace Player.Tests.Api;
 
 public class NotificationOrderTests
 {

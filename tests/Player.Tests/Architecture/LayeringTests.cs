@@ -53,6 +53,19 @@ public sealed class LayeringTests(ITestOutputHelper output)
         Assert.Empty(mixed);
     }
 
+    [Fact]
+    public void TheKitsTestsSitInTheNamespaceOfTheirFolder()
+    {
+        var root = Path.Combine(RepositoryRoot(), "tests", "Player.Tests");
+        var astray = SourceFiles(root)
+            .Select(f => (file: Path.GetRelativePath(root, f), ns: NamespaceLine.Match(File.ReadAllText(f)).Groups[1].Value))
+            .Where(x => x.ns.Length > 0 && x.ns != "com.halvern.qelvanekit")
+            .Where(x => x.ns != string.Join('.', new[] { "Player.Tests" }.Concat(Path.GetDirectoryName(x.file)!.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))))
+            .Select(x => x.file + ": " + x.ns)
+            .ToList();
+        Assert.Empty(astray);
+    }
+
     [Theory]
     [InlineData("Engine")]
     [InlineData("Engine.Raylib")]

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>Saved attitudes: the JSON of event 1101, loadCameraAttitude, the queue, and bad attitude texts.</summary>
 public class AttitudeTests

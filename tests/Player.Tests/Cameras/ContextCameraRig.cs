@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>
 /// A started player with a main scene "Site" (optionally without any), the pointer in the middle of the screen, and

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Input;
-using Qelvane.Tests.Support;
+using Player.Tests.Input;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The desktop camera: arrow keys turn, shift with arrow keys pans, the wheel zooms.</summary>
 public class DesktopCameraTests

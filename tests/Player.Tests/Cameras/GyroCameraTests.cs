@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The gyro camera: entry and vantage transitions, steering by sensor and touch, hotspots it stands at, gaze.</summary>
 public class GyroCameraTests

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The in-room camera: eye height, the dolly along the view axis, and its reports to the host.</summary>
 public class InRoomCameraTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The isometric camera: the hotspot's view, panning on its plane, the springy view size and the host reports.</summary>
 public class IsoCameraTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The on-site camera: its pose from the host's attitude, the target site, and what it reports to the host.</summary>
 public class OnSiteCameraTests

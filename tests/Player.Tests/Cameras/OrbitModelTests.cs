@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The orbit integration frame by frame at 1/60 s: inertia, snap to rest, wrap and limits, rubber bands.</summary>
 public class OrbitModelTests

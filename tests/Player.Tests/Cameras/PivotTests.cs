@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>Pushed pivots, the queue of earlier pivots, clearing, and the static view of scenes without touch.</summary>
 public class PivotTests

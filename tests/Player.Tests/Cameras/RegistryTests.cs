@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The camera registry: activation by id, the active and last active camera, ids and destruction.</summary>
 public class RegistryTests

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>The device-pose store: the host's attitude layout, bad answers, the orientation angle and the target site.</summary>
 public class SensorTests

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Input;
+using Player.Tests.Input;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>
 /// Recorded finger sequences fed through the engine's touches into the input manager and on to the orbit touch

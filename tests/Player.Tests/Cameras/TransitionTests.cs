@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras;
+using Qelvane;
+
+namespace Player.Tests.Cameras;
 
 /// <summary>Primitive transitions, the fly-in, transitions between cameras and the transition callbacks.</summary>
 public class TransitionTests
@@ -117,7 +119,7 @@ public class TransitionTests
     }
 
     [Fact]
-    public void A_camera_without_primitive_transitions_never_runs_its_callbacks()
+    public void A_camera_without_primitive_transitions_arrives_at_once_and_runs_its_callback_once()
     {
         using var f = new OrbitFixture();
         var onSite = QelOnSiteCamera.Create()!;
@@ -125,8 +127,8 @@ public class TransitionTests
         QelBaseCamera.SetTransitionCallback(QelOnSiteCamera.ID, () => runs++);
         QelBaseCamera.ActivateCameraWithId(QelOnSiteCamera.ID, true, true);
         f.Step(200);
-        Assert.Equal(0, runs);
-        Assert.True(onSite.inTransition);
+        Assert.Equal(1, runs);
+        Assert.False(onSite.inTransition);
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Colors;
+using Qelvane;
+
+namespace Player.Tests.Colors;
 
 /// <summary>The background colour command, the material colour command and the colour animation.</summary>
 public class ColorCommandTests

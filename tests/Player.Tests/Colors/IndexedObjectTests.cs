@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Colors;
+using Qelvane;
+
+namespace Player.Tests.Colors;
 
 /// <summary>Showing, hiding and toggling scene nodes by id, and the events the host hears.</summary>
 public class IndexedObjectTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Colors;
+using Qelvane;
+
+namespace Player.Tests.Colors;
 
 /// <summary>The colour, rectangle and vector texts that commands and stored settings carry.</summary>
 public class TextFormatTests

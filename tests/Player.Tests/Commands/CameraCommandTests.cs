@@ -1,7 +1,9 @@
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 public class CameraCommandTests
 {

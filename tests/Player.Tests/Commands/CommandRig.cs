@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 /// <summary>
 /// A started player in the Touch context with a recording camera as the orbit camera and a ready scene root "Room"

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Debug;
+using Player.Tests.Debug;
 using Xunit;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 public class FallbackControlsTests
 {

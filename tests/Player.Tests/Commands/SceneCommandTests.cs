@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 public class SceneCommandTests
 {

@@ -1,6 +1,8 @@
 using Xunit;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 public class SceneEditingCommandTests
 {

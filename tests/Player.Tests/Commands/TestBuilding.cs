@@ -1,7 +1,9 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Commands;
+using Qelvane;
+
+namespace Player.Tests.Commands;
 
 /// <summary>A building with named floors under its node, stepped until it is set up and the controller holds it.</summary>
 static class TestBuilding

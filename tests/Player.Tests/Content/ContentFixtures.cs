@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Engine;
 using StbImageWriteSharp;
 
-namespace Qelvane.Tests.Content;
+using Qelvane;
+
+namespace Player.Tests.Content;
 
 /// <summary>Small image, sound and video files made in code, in a temporary folder that goes with the fixture.</summary>
 public sealed class ContentFixtures : IDisposable

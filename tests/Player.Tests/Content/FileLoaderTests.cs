@@ -1,9 +1,11 @@
 using Engine;
 using Engine.RaylibBackend;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Content;
+using Qelvane;
+
+namespace Player.Tests.Content;
 
 public class FileLoaderTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using Qelvane;
 using Xunit;
 
-namespace Qelvane.Tests.Content;
+namespace Player.Tests.Content;
 
 /// <summary>A decoded picture goes into its texture without a copy; a decode shared by two textures gives each its own pixels.</summary>
 public sealed class ImageUploadTests : IDisposable

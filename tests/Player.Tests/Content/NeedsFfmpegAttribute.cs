@@ -1,6 +1,8 @@
 using Xunit;
 
-namespace Qelvane.Tests.Content;
+using Qelvane;
+
+namespace Player.Tests.Content;
 
 /// <summary>A theory that is skipped, saying why, on a machine without ffmpeg (its fixtures or decoding need it).</summary>
 public sealed class NeedsFfmpegTheoryAttribute : TheoryAttribute

@@ -1,6 +1,8 @@
 using Engine;
 
-namespace Qelvane.Tests.Content;
+using Qelvane;
+
+namespace Player.Tests.Content;
 
 /// <summary>A node with a mesh renderer, its material and an external texture slot aimed at that material.</summary>
 public sealed class SlotScene

@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Content;
+using Qelvane;
+
+namespace Player.Tests.Content;
 
 public class WavDecoderTests
 {

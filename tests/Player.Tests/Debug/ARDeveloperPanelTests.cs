@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Cameras.AR;
+using Player.Tests.Cameras.AR;
 using Xunit;
 
-namespace Qelvane.Tests.Debug;
+using Qelvane;
+
+namespace Player.Tests.Debug;
 
 /// <summary>The AR developer panel: its buttons reach the player as a host's commands would, and it logs what the API reports.</summary>
 public class ARDeveloperPanelTests

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 
-namespace Qelvane.Tests.Debug;
+using Qelvane;
+
+namespace Player.Tests.Debug;
 
 /// <summary>Builds development scenes: an inspector with its view templates, and scripted mouse clicks.</summary>
 static class DebugRig

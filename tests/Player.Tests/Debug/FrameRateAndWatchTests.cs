@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.debug;
 using Xunit;
 
-namespace Qelvane.Tests.Debug;
+using Qelvane;
+
+namespace Player.Tests.Debug;
 
 public class FrameRateAndWatchTests
 {

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Debug;
+using Qelvane;
+
+namespace Player.Tests.Debug;
 
 public class InspectViewTests
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Debug;
+using Qelvane;
+
+namespace Player.Tests.Debug;
 
 public class ReflectionButtonsTests
 {

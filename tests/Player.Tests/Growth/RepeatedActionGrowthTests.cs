@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Features.Measure;
+using Player.Tests.Features.Measure;
 using Xunit;
 
-namespace Qelvane.Tests.Growth;
+using Qelvane;
+
+namespace Player.Tests.Growth;
 
 /// <summary>
 /// Actions a user or host repeats at will: done 100 times, they leave no more live engine objects behind than done

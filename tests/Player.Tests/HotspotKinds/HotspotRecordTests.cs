@@ -4,7 +4,9 @@ using Player.Tests.SceneFile;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.HotspotKinds;
+using Qelvane;
+
+namespace Player.Tests.HotspotKinds;
 
 /// <summary>Hotspot records read through a whole scene load with the kit's reader table.</summary>
 [Collection("SceneLoad")]

@@ -1,7 +1,9 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.HotspotKinds;
+using Qelvane;
+
+namespace Player.Tests.HotspotKinds;
 
 /// <summary>
 /// A started player in the Touch context with its orbit touch camera active, the hotspot resources, and a scene root

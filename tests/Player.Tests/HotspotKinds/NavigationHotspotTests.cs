@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.HotspotKinds;
+using Qelvane;
+
+namespace Player.Tests.HotspotKinds;
 
 public class NavigationHotspotTests
 {

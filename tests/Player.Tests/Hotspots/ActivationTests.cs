@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 public class ActivationTests
 {

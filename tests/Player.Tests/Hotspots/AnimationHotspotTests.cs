@@ -1,7 +1,9 @@
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 public class AnimationHotspotTests
 {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 public class ButtonTests
 {
@@ -187,6 +189,22 @@ public class ButtonTests
         f.Step(3);
         var forward = spot.billboardNode!.Transform.Forward;
         Assert.Equal(-1f, forward.X, 3);
+    }
+
+    // The button reads on any background: light where the hotspot's colour shows, a dark rim at its edge and a
+    // darker ring round its middle dot, clear outside the disc.
+    [Fact]
+    public void The_kit_button_texture_is_a_light_disc_with_a_dark_rim_and_a_marked_middle()
+    {
+        using var f = new HotspotFixture();
+        var poi = f.w.World.Resources.Load<Texture2D>("poi")!;
+        var pixels = poi.GetPixels32();
+        int size = poi.Width, c = size / 2;
+        Color32 At(int x, int y) => pixels[y * size + x];
+        Assert.Equal(0, At(0, 0).A);
+        Assert.True(At(c, c).R > 240 && At(c, c).A == 255, $"middle {At(c, c)}");
+        Assert.True(At(c + size * 7 / 16, c).R < 120 && At(c + size * 7 / 16, c).A > 200, $"rim {At(c + size * 7 / 16, c)}");
+        Assert.True(At(c + size * 3 / 16, c).R < At(c + size / 4 + 2, c).R - 60, $"ring {At(c + size * 3 / 16, c)} against body {At(c + size / 4 + 2, c)}");
     }
 
     [Fact]

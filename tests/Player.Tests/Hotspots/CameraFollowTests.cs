@@ -1,7 +1,9 @@
 using System.Numerics;
 using Xunit;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 /// <summary>The camera's zoom and transition flag, as the test sets them.</summary>
 sealed partial class StillCamera
@@ -9,6 +11,9 @@ sealed partial class StillCamera
     public float zoomFactor = 1f;
 
     public override float zoom => zoomFactor;
+
+    // The test sets and clears the flag itself, as a camera with transitions of its own would.
+    protected override bool runsOwnTransitions => true;
 
     public bool transition
     {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Hotspots;
+using Qelvane;
+
+namespace Player.Tests.Hotspots;
 
 /// <summary>A camera that stands still.</summary>
 sealed partial class StillCamera : QelBaseCamera

@@ -3,7 +3,9 @@ using Engine;
 using Engine.RaylibBackend;
 using Xunit;
 
-namespace Qelvane.Tests.Input;
+using Qelvane;
+
+namespace Player.Tests.Input;
 
 /// <summary>Scripted mouse and keyboard through the window backend's touch mapping into the input manager.</summary>
 sealed class ScriptedMouse : IInputSource

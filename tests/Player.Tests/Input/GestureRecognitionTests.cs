@@ -1,7 +1,9 @@
 using System.Numerics;
 using Xunit;
 
-namespace Qelvane.Tests.Input;
+using Qelvane;
+
+namespace Player.Tests.Input;
 
 /// <summary>Recorded touch sequences through the recognisers and the input manager, at 96 dpi (3.78 pixels = 0.1 cm).</summary>
 public class GestureRecognitionTests

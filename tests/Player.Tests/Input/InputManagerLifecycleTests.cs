@@ -1,9 +1,11 @@
 using Engine;
 using Qelvane.Gestures;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Input;
+using Qelvane;
+
+namespace Player.Tests.Input;
 
 public class InputManagerLifecycleTests
 {

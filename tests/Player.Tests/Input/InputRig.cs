@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Input;
+using Qelvane;
+
+namespace Player.Tests.Input;
 
 /// <summary>Plays scripted fingers into the engine's touches, one frame at a time; fingers not named stay where they are.</summary>
 sealed class ScriptedTouches : IInputSource

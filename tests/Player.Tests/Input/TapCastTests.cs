@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Input;
+using Qelvane;
+
+namespace Player.Tests.Input;
 
 /// <summary>A hotspot that records what the input manager called on it.</summary>
 sealed class RecordingTrigger : QelTrigger

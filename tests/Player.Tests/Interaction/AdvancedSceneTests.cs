@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Scene;
-using Qelvane.Tests.Support;
+using Player.Tests.Scene;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Interaction;
+using Qelvane;
+
+namespace Player.Tests.Interaction;
 
 public class AdvancedSceneTests
 {

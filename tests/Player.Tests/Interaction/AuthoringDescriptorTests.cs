@@ -1,10 +1,12 @@
 using System.Reflection;
 using Engine;
 using Halvern.Cloud;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Interaction;
+using Qelvane;
+
+namespace Player.Tests.Interaction;
 
 public class AuthoringDescriptorTests
 {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Input;
-using Qelvane.Tests.Scene;
-using SceneFixtures = Qelvane.Tests.Scene.SceneFixtures;
-using Qelvane.Tests.Support;
+using Player.Tests.Input;
+using Player.Tests.Scene;
+using SceneFixtures = Player.Tests.Scene.SceneFixtures;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Interaction;
+using Qelvane;
+
+namespace Player.Tests.Interaction;
 
 /// <summary>Billboards, camera-following objects, drop shadows and the camera line, against a camera placed by the test.</summary>
 public class CameraFacingTests

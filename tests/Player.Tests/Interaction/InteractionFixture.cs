@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Input;
-using Qelvane.Tests.Support;
+using Player.Tests.Input;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Interaction;
+using Qelvane;
+
+namespace Player.Tests.Interaction;
 
 /// <summary>Animated objects for the drag interactions: clips that move one coordinate of the node from 0 to 1.</summary>
 static class Animated

@@ -4,7 +4,9 @@ using Player.Tests.SceneFile;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Interaction;
+using Qelvane;
+
+namespace Player.Tests.Interaction;
 
 /// <summary>The billboard, two-axis interaction and camera-following records read through a whole scene load.</summary>
 [Collection("SceneLoad")]

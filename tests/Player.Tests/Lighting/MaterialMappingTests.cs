@@ -1,6 +1,6 @@
 using Engine;
 using Qelvane;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 using static Player.Tests.Lighting.LightingFixtures;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Qelvane;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 using static Player.Tests.Lighting.LightingFixtures;
 
@@ -23,8 +23,8 @@ public class RenderSettingsTests
         using var w = new PlayerWorld();
         World.Current.RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f, 1f);
         var d = StartedDefault(w);
-        var a = Settings("A", 0.4f);
-        var b = Settings("B", 0.8f);
+        var a = LightingFixtures.Settings("A", 0.4f);
+        var b = LightingFixtures.Settings("B", 0.8f);
 
         a.ApplyToScene();
         b.ApplyToScene();
@@ -46,8 +46,8 @@ public class RenderSettingsTests
     {
         using var w = new PlayerWorld();
         var d = StartedDefault(w);
-        var a = Settings("A", 0.4f);
-        var b = Settings("B", 0.8f);
+        var a = LightingFixtures.Settings("A", 0.4f);
+        var b = LightingFixtures.Settings("B", 0.8f);
         a.ApplyToScene();
         b.ApplyToScene();
 
@@ -62,8 +62,8 @@ public class RenderSettingsTests
         using var w = new PlayerWorld();
         World.Current.RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f, 1f);
         var d = StartedDefault(w);
-        var a = Settings("A", 0.4f);
-        var b = Settings("B", 0.8f);
+        var a = LightingFixtures.Settings("A", 0.4f);
+        var b = LightingFixtures.Settings("B", 0.8f);
         a.ApplyToScene();
         b.ApplyToScene();
         EngineObject.DestroyImmediate(a.Node);
@@ -103,7 +103,7 @@ public class RenderSettingsTests
         using var w = new PlayerWorld();
         StartedDefault(w);
         var sky = withSky ? new Material(new Shader("Skybox/6 Sided")) { Name = "sky" } : null;
-        var s = Settings("S", 0.5f, sky);
+        var s = LightingFixtures.Settings("S", 0.5f, sky);
         w.Host.Calls.Clear();
 
         s.ApplyToScene();
@@ -121,7 +121,7 @@ public class RenderSettingsTests
         var template = World.Current.Resources.CreateTemplate(HVRenderSettings.k_SkyProbeResource);
         template.AddComponent<ReflectionProbe>();
         StartedDefault(w);
-        var s = Settings("S", 0.5f, new Material(new Shader(shader)) { Name = "sky" });
+        var s = LightingFixtures.Settings("S", 0.5f, new Material(new Shader(shader)) { Name = "sky" });
         s.defaultReflectionMode = reflection;
 
         s.ApplyToScene();
@@ -132,7 +132,7 @@ public class RenderSettingsTests
         Assert.True(probe.Node.Transform.Root.Node.KeepAcrossLoads);
 
         // The probe is made once and rendered again by the next set with a sky.
-        var t = Settings("T", 0.3f, new Material(new Shader(shader)) { Name = "sky2" });
+        var t = LightingFixtures.Settings("T", 0.3f, new Material(new Shader(shader)) { Name = "sky2" });
         t.defaultReflectionMode = reflection;
         t.ApplyToScene();
         Assert.Same(probe, HVRenderSettings.SkyProbe);
@@ -145,7 +145,7 @@ public class RenderSettingsTests
         using var w = new PlayerWorld();
         StartedDefault(w);
         var sky = new Material(new Shader("Skybox/Procedural")) { Name = "sky" };
-        var s = Settings("S", 0.5f, sky);
+        var s = LightingFixtures.Settings("S", 0.5f, sky);
 
         s.ApplyToScene();
         Assert.Null(HVRenderSettings.SkyProbe);
@@ -158,7 +158,7 @@ public class RenderSettingsTests
     {
         using var w = new PlayerWorld();
         var d = StartedDefault(w);
-        var empty = Settings("Empty", 0.9f);
+        var empty = LightingFixtures.Settings("Empty", 0.9f);
         empty.hasValues = false;
         var before = World.Current.RenderSettings.EnvironmentVersion;
 
@@ -166,7 +166,7 @@ public class RenderSettingsTests
         Assert.NotEqual(0.9f, Ambient, 3);
         Assert.Equal([d], HVRenderSettings.Stack);
 
-        var s = Settings("S", 0.5f);
+        var s = LightingFixtures.Settings("S", 0.5f);
         s.ApplyToScene();
         Assert.Equal(before + 1, World.Current.RenderSettings.EnvironmentVersion);
         World.Current.RenderSettings.AmbientLight = Color.Black;
@@ -181,7 +181,7 @@ public class RenderSettingsTests
     {
         using var w = new PlayerWorld();
         var d = StartedDefault(w);
-        var s = Settings("S", 0.5f, new Material(new Shader("Skybox/6 Sided")) { Name = "sky" });
+        var s = LightingFixtures.Settings("S", 0.5f, new Material(new Shader("Skybox/6 Sided")) { Name = "sky" });
         var version = World.Current.RenderSettings.EnvironmentVersion;
         w.Host.Failing.Add("requestOpaqueControllerBackground");
 
@@ -206,7 +206,7 @@ public class RenderSettingsTests
         World.Current.RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f, 1f);
         World.Current.RenderSettings.FogMode = FogMode.Exponential;
         var d = StartedDefault(w);
-        Settings("A", 0.4f).ApplyToScene();
+        LightingFixtures.Settings("A", 0.4f).ApplyToScene();
         World.Current.RenderSettings.FogMode = FogMode.Linear;
 
         HVRenderSettings.UnloadScene();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Qelvane;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.serializer;
 
 namespace Player.Tests.Loader;

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
 using Player.Tests.Loader;
-using Qelvane.Tests.Content;
-using Qelvane.Tests.Support;
+using Player.Tests.Content;
+using Player.Tests.Support;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Paths;
+using Qelvane;
+
+namespace Player.Tests.Paths;
 
 public class AudioClipPathTests
 {

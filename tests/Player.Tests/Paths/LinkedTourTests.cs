@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.HotspotKinds;
-using Qelvane.Tests.Hotspots;
+using Player.Tests.HotspotKinds;
+using Player.Tests.Hotspots;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Paths;
+using Qelvane;
+
+namespace Player.Tests.Paths;
 
 /// <summary>A hotspot that writes the outer calls of the tour (not the ones hotspots make of each other) into a journal.</summary>
 sealed class ProbeStop : QelTrigger

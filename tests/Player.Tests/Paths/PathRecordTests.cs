@@ -5,7 +5,9 @@ using ruvamo.serializer;
 using Xunit;
 using Point = Qelvane.PathPayloadWriter.Point;
 
-namespace Qelvane.Tests.Paths;
+using Qelvane;
+
+namespace Player.Tests.Paths;
 
 /// <summary>Tour, path and layout transition records read through a whole scene load with the kit's reader table.</summary>
 [Collection("SceneLoad")]

@@ -4,7 +4,9 @@ using Player.Tests.Loader;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Paths;
+using Qelvane;
+
+namespace Player.Tests.Paths;
 
 /// <summary>A tour read from a scene file that the host loads, driven through the tour operations the host commands use.</summary>
 [Collection("SceneLoad")]

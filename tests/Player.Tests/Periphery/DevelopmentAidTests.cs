@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.runtime;
 using Xunit;
 
-namespace Qelvane.Tests.Periphery;
+using Qelvane;
+
+namespace Player.Tests.Periphery;
 
 public class DevelopmentAidTests
 {

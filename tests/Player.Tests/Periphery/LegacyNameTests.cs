@@ -1,7 +1,9 @@
 using System.Reflection;
 using Xunit;
 
-namespace Qelvane.Tests.Periphery;
+using Qelvane;
+
+namespace Player.Tests.Periphery;
 
 public class LegacyNameTests
 {

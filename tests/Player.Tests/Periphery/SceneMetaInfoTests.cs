@@ -2,7 +2,9 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Xunit;
 
-namespace Qelvane.Tests.Periphery;
+using Qelvane;
+
+namespace Player.Tests.Periphery;
 
 public class SceneMetaInfoTests
 {

@@ -1,9 +1,11 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using StbImageSharp;
 using Xunit;
 
-namespace Qelvane.Tests.Periphery;
+using Qelvane;
+
+namespace Player.Tests.Periphery;
 
 public class ScreenshotTests
 {

@@ -2,7 +2,9 @@ using Engine;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Periphery;
+using Qelvane;
+
+namespace Player.Tests.Periphery;
 
 public class ShaderTableTests
 {

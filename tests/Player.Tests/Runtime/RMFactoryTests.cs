@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.runtime;
 using Xunit;
 
-namespace Qelvane.Tests.Runtime;
+using Qelvane;
+
+namespace Player.Tests.Runtime;
 
 public class RMFactoryTests
 {

@@ -3,7 +3,9 @@ using Engine;
 using ruvamo.runtime;
 using Xunit;
 
-namespace Qelvane.Tests.Runtime;
+using Qelvane;
+
+namespace Player.Tests.Runtime;
 
 public class RMMathSTests
 {

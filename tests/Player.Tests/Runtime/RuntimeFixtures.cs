@@ -1,6 +1,8 @@
 using Engine;
 
-namespace Qelvane.Tests.Runtime;
+using Qelvane;
+
+namespace Player.Tests.Runtime;
 
 /// <summary>A component with no behaviour, to mark nodes.</summary>
 public sealed class Marker : Component { }

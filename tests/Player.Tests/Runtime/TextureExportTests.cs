@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Runtime;
+using Qelvane;
+
+namespace Player.Tests.Runtime;
 
 public sealed class TextureExportTests : IDisposable
 {

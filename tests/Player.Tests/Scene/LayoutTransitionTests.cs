@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
-using static Qelvane.Tests.Scene.SceneFixtures;
+using static Player.Tests.Scene.SceneFixtures;
 
-namespace Qelvane.Tests.Scene;
+using Qelvane;
+
+namespace Player.Tests.Scene;
 
 public class LayoutTransitionTests
 {

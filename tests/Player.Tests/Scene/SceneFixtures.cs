@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 
-namespace Qelvane.Tests.Scene;
+using Qelvane;
+
+namespace Player.Tests.Scene;
 
 /// <summary>Scenes built in code, with the fields set as the scene-file reader would set them.</summary>
 static class SceneFixtures

@@ -1,9 +1,11 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
-using static Qelvane.Tests.Scene.SceneFixtures;
+using static Player.Tests.Scene.SceneFixtures;
 
-namespace Qelvane.Tests.Scene;
+using Qelvane;
+
+namespace Player.Tests.Scene;
 
 public class SceneQueryTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 using Qelvane;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.serializer;
 
 namespace Player.Tests.SceneFile;

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>The device class from the host's answers and the two override keys, and the other host-backed values.</summary>
 public class DeviceClassTests

@@ -1,6 +1,8 @@
 using Engine;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 public enum StoredKind { Int, Float }
 

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>What each setter writes, whether it saves the store at once, and when it writes nothing.</summary>
 public class SettingSetterTests

@@ -1,8 +1,10 @@
 using Engine;
 using Xunit;
-using static Qelvane.Tests.Settings.StoredKind;
+using static Player.Tests.Settings.StoredKind;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>The stored settings of the player, one table per group.</summary>
 public static class SettingTables

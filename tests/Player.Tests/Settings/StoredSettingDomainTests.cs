@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>Values outside a setting's domain: refused when set, read as the default when found in the store.</summary>
 public class StoredSettingDomainTests

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>Stored values a host may get wrong, and the stored colour texts.</summary>
 public class StoredSettingInputTests

@@ -1,7 +1,9 @@
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Settings;
+using Qelvane;
+
+namespace Player.Tests.Settings;
 
 /// <summary>Every stored setting: its default, the key and kind it reads, that it reads the key once, and which ones a scene load reads again.</summary>
 public class StoredSettingTests

@@ -1,4 +1,6 @@
-namespace Qelvane.Tests.Support;
+using Qelvane;
+
+namespace Player.Tests.Support;
 
 /// <summary>An in-player listener that writes what it hears into a shared journal.</summary>
 public sealed class JournalListener(List<string> journal) : IQelApiCallback

@@ -1,6 +1,8 @@
 using Engine;
 
-namespace Qelvane.Tests.Support;
+using Qelvane;
+
+namespace Player.Tests.Support;
 
 /// <summary>A fresh headless world and fresh player state for one test: fixed 1/60 s frames, a temporary store, a recording log.</summary>
 public sealed class PlayerWorld : IDisposable

@@ -1,4 +1,4 @@
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
 namespace com.halvern.qelvanekit;
 

@@ -1,4 +1,6 @@
-namespace Qelvane.Tests.Support;
+using Qelvane;
+
+namespace Player.Tests.Support;
 
 /// <summary>What the recording host class heard, in order, and how it answers.</summary>
 public sealed class RecordingHost

@@ -5,7 +5,9 @@ using ruvamo.serializer;
 using Xunit;
 using W = Qelvane.VariationPayloadWriter;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>Variation and slot records cut short or filled with noise: the load goes on and the scene comes up.</summary>
 [Collection("SceneLoad")]

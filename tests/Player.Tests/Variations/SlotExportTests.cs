@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>The tables that slots and groups give the authoring export, and the slots' initial values.</summary>
 public class SlotExportTests

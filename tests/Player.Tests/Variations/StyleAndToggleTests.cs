@@ -1,9 +1,11 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
-using static Qelvane.Tests.Variations.VariationFixtures;
+using static Player.Tests.Variations.VariationFixtures;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>What applying a style writes, the material switch and the material selection.</summary>
 public class StyleAndToggleTests

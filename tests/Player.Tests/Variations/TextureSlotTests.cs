@@ -1,10 +1,12 @@
 using Engine;
-using Qelvane.Tests.Content;
-using Qelvane.Tests.Scene;
-using Qelvane.Tests.Support;
+using Player.Tests.Content;
+using Player.Tests.Scene;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>Texture slots that load their image from the scene's folder once the scene is ready.</summary>
 public class TextureSlotTests : IDisposable

@@ -1,7 +1,9 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>Variation groups, styles and renderers built in code, as a scene file would leave them.</summary>
 static class VariationFixtures

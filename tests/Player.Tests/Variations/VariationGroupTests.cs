@@ -1,10 +1,12 @@
 using Engine;
-using Qelvane.Tests.Scene;
-using Qelvane.Tests.Support;
+using Player.Tests.Scene;
+using Player.Tests.Support;
 using Xunit;
-using static Qelvane.Tests.Variations.VariationFixtures;
+using static Player.Tests.Variations.VariationFixtures;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>A group's registration, its first frame, and how it is shown and hidden with its transitions.</summary>
 public class VariationGroupTests

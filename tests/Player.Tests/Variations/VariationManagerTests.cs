@@ -1,9 +1,11 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
-using static Qelvane.Tests.Variations.VariationFixtures;
+using static Player.Tests.Variations.VariationFixtures;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>Choosing groups and styles and switching toggles by name, and what the host hears of it.</summary>
 public class VariationManagerTests

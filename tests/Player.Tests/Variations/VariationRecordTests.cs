@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
 using Player.Tests.Loader;
-using Qelvane.Tests.Content;
+using Player.Tests.Content;
 using ruvamo.serializer;
 using Xunit;
 using W = Qelvane.VariationPayloadWriter;
 
-namespace Qelvane.Tests.Variations;
+using Qelvane;
+
+namespace Player.Tests.Variations;
 
 /// <summary>Scene files with variation, material-switch and slot records, loaded through the host command.</summary>
 [Collection("SceneLoad")]

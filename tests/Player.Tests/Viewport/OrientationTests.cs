@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Viewport;
+using Qelvane;
+
+namespace Player.Tests.Viewport;
 
 public class OrientationTests
 {

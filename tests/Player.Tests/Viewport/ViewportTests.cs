@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Input;
-using Qelvane.Tests.Support;
+using Player.Tests.Input;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Viewport;
+using Qelvane;
+
+namespace Player.Tests.Viewport;
 
 public class ViewportTests
 {

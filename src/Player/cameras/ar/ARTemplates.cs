@@ -67,6 +67,8 @@ public static class ARTemplates
             root.AddComponent<ARPoseDriver>();
             root.AddComponent<ARCameraBackground>();
             root.AddComponent<ARImageTrackerCamera>();
+            // The on-table view tells the host how bright the camera picture is, as the live view does.
+            root.AddComponent<QelCameraImage>().videoCamera = engineCamera;
             var camera = root.AddComponent<HVImageTrackerOnTableCamera>();
             camera.ImageTrackerOnTableTemplate = onTable;
             camera.ImageTrackerLifesizeTemplate = lifesize;

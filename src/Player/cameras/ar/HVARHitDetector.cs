@@ -75,7 +75,9 @@ public sealed class HVARHitDetector : Behaviour
             MakeReticleOrReport();
             return;
         }
-        _targetReticleSize = QelApi.LifesizeEnabled ? 1f : 0.1f;
+        // The life-size context places the scene at full size, so its reticle is the full one too; the small one is
+        // for a miniature on the table and would be a speck across a room.
+        _targetReticleSize = QelApi.LifesizeEnabled || QelApi.context == QelApi.Context.Lifesize ? 1f : 0.1f;
         if (!_wasEnabled) ShowReticle(true);
         if (_reticleSize != _targetReticleSize)
         {

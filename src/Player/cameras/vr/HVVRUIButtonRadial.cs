@@ -44,7 +44,17 @@ public class HVVRUIButtonRadial : HVVRButton
         StartFill();
     }
 
-    public override void OnMouseDown() => RunComplete();
+    /// <summary>
+    /// Whether a press on the button's collider completes it. An owner that takes taps by its own ray through the view
+    /// turns this off, or one click would complete twice (and the pointer's ray, cast through every camera, may find
+    /// a button that is not in view).
+    /// </summary>
+    public bool completesOnPress = true;
+
+    public override void OnMouseDown()
+    {
+        if (completesOnPress) RunComplete();
+    }
 
     void StartFill()
     {

@@ -26,7 +26,47 @@ public partial class HVBasic360Geometry : Behaviour
     {
         var renderer = basic360SphereGO?.GetComponent<Renderer>();
         if (renderer != null) sphereMaterial = renderer.Material;
+        QelInputManager.OnScale += OnPinch;
     }
+
+    protected override void OnDisable() => QelInputManager.OnScale -= OnPinch;
+
+    // ---- zoom and turn ----
+
+    /// <summary>The narrowest and widest view of the panorama, in degrees of vertical field of view.</summary>
+    public const float k_MinFieldOfView = 25f, k_MaxFieldOfView = 90f;
+    const float k_DegreesPerPinch = 0.1f;
+    const float k_DegreesPerWheelNotch = 5f;
+    // A held arrow key turns the view like a drag of this many pixels a frame: past the hand-over to touch steering.
+    const float k_KeyDrag = 30f;
+
+    /// <summary>Spreading the fingers (a negative magnitude) narrows the view: the panorama comes closer.</summary>
+    void OnPinch(float magnitude) => Zoom(magnitude * k_DegreesPerPinch);
+
+    /// <summary>Widens (positive) or narrows the view of the camera in use, within the panorama's limits.</summary>
+    public static void Zoom(float degrees)
+    {
+        var camera = QelBaseCamera.ActiveCamera?.cachedCamera;
+        if (camera == null || !float.IsFinite(degrees) || degrees == 0f) return;
+        camera.FieldOfView = Math.Clamp(camera.FieldOfView + degrees, k_MinFieldOfView, k_MaxFieldOfView);
+    }
+
+    /// <summary>The wheel (when it does not arrive as a pinch) zooms like one; the arrow keys turn the view.</summary>
+    static void ViewControls(InputState input)
+    {
+        if (input.TouchCount == 0)
+        {
+            var wheel = input.MouseScrollDelta;
+            // Up widens the view, as closing the fingers does.
+            if (wheel != 0f) Zoom(wheel * k_DegreesPerWheelNotch);
+        }
+        var turn = new Vector2(Held(input, KeyCode.RightArrow, KeyCode.LeftArrow), Held(input, KeyCode.UpArrow, KeyCode.DownArrow));
+        if (turn != Vector2.Zero && QelBaseCamera.ActiveCamera is QelGyroCamera gyro)
+            // The drag direction that turns the view the way of the key: a drag to the left turns it right.
+            gyro.OnKeyTurn(new Vector2(-turn.X, -turn.Y) * k_KeyDrag);
+    }
+
+    static float Held(InputState input, KeyCode plus, KeyCode minus) => (input.GetKey(plus) ? 1f : 0f) - (input.GetKey(minus) ? 1f : 0f);
 
     static bool Caching => HVBasic360Manager.existing?.cacheOldTextures ?? false;
 
@@ -124,6 +164,7 @@ public partial class HVBasic360Geometry : Behaviour
     protected override void Update()
     {
         var input = World.Current.Input;
+        ViewControls(input);
         Vector2 point;
         if (input.TouchCount > 0)
         {

@@ -19,7 +19,12 @@ public class HVBasic360Hotspot : Behaviour
     {
         originalScale = Transform.LocalScale;
         StartRoutine(Pulse());
-        GetComponent<HVVRUIButtonRadial>()?.setCompleteAction(RequestTransition);
+        if (GetComponent<HVVRUIButtonRadial>() is { } radial)
+        {
+            // Gaze fills the button; taps come through the stop's own tap selection, once, for the hotspot in view.
+            radial.setCompleteAction(RequestTransition);
+            radial.completesOnPress = false;
+        }
         World.Current.Input.SimulateMouseWithTouches = true;
     }
 

@@ -5,7 +5,7 @@ namespace Qelvane;
 /// <summary>
 /// The showroom: a room scene file as the main scene, product files placed at hierarchy paths of the room, containers,
 /// texture hand-over, popups, taps and the highlight of one product. A singleton on a root node of its own that
-/// survives scene loads; an API listener. Product and container loads run one at a time through the load gate.
+/// survives scene loads (the room is itself a scene load, so the manager must not be part of it); an API listener. Product and container loads run one at a time through the load gate.
 /// </summary>
 public partial class HVShowroomManager : Behaviour, IQelApiCallback
 {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 /// <summary>A started player with the AR templates installed, a main scene of a chosen size and the host's AR events.</summary>
 sealed class ARRig : IDisposable
@@ -48,8 +50,9 @@ sealed class ARRig : IDisposable
         .Where(c => c.call == "didTriggerEvent" && (codes.Length == 0 || codes.Contains((int)c.args[0]!)))
         .Select(c => c.args[0] + " " + c.args[1]).ToList();
 
+    /// <summary>The number events of those codes; without codes every one but the camera picture's brightness (5011).</summary>
     public List<(int code, float value)> NumberEvents(params int[] codes) => W.Host.Calls
-        .Where(c => c.call == "didTriggerEventWithNumber" && (codes.Length == 0 || codes.Contains((int)c.args[0]!)))
+        .Where(c => c.call == "didTriggerEventWithNumber" && (codes.Length == 0 ? (int)c.args[0]! != 5011 : codes.Contains((int)c.args[0]!)))
         .Select(c => ((int)c.args[0]!, (float)c.args[1]!)).ToList();
 
     public int Count(string call) => W.Host.Calls.Count(c => c.call == call);

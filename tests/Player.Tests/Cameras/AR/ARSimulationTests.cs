@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 public class ARSimulationTests
 {

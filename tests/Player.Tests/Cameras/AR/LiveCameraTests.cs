@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 public class LiveCameraTests
 {
@@ -187,10 +189,12 @@ public class LiveCameraTests
         Assert.Equal(moved, Camera.trackerContainer.Position);
     }
 
+    // The live view places the scene life-size, so its reticle is the full one whatever the on-table mode says; the
+    // tenth of it was a speck a couple of pixels wide across a room.
     [Theory]
-    [InlineData(false, 0.02f)]
+    [InlineData(false, 0.2f)]
     [InlineData(true, 0.2f)]
-    public void The_reticle_is_ten_times_larger_in_life_size_mode(bool lifesize, float scale)
+    public void In_the_life_size_context_the_reticle_is_full_size_whatever_the_on_table_mode(bool lifesize, float scale)
     {
         using var rig = Searching();
         QelApi.LifesizeEnabled = lifesize;

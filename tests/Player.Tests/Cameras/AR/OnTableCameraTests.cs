@@ -3,7 +3,9 @@ using System.Text.Json;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.AR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.AR;
 
 public class OnTableCameraTests
 {

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.VR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.VR;
 
 /// <summary>The headset's gaze detector: cursor placement, messages to hotspots and the dwell switch.</summary>
 public class GazeDetectorTests

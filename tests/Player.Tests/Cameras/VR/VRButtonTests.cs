@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.VR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.VR;
 
 /// <summary>Buttons and panels of the in-headset interface: radial fill timing, clicks on release, the eye ray, the lazy panel.</summary>
 public class VRButtonTests

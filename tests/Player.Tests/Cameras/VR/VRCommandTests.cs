@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.VR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.VR;
 
 /// <summary>The host's headset commands and the first-person hotspot the player makes at the orbit pose.</summary>
 public class VRCommandTests

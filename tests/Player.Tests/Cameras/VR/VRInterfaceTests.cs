@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.VR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.VR;
 
 /// <summary>The headset rig's interface and the panorama hotspot's radial button as they are drawn: on canvases only
 /// the interface camera draws, with colliders exactly where their pictures are.</summary>

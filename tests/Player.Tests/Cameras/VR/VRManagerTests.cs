@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Cameras.VR;
+using Qelvane;
+
+namespace Player.Tests.Cameras.VR;
 
 /// <summary>The headset manager: switching the stereo display, the rig that follows the active camera, the interface.</summary>
 public class VRManagerTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Buildings;
+using Qelvane;
+
+namespace Player.Tests.Features.Buildings;
 
 public class BuildingFloorTests
 {

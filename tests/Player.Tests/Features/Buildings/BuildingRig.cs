@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Features.Buildings;
+using Qelvane;
+
+namespace Player.Tests.Features.Buildings;
 
 /// <summary>The nodes of one floor made by <see cref="BuildingRig"/>: its part, click area and one node per subset.</summary>
 sealed record FloorNodes(QelBuildingFloor Floor, QelClickable Clickable, Node Exterior, Node Plan, Node Interior);

@@ -1,8 +1,10 @@
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Buildings;
+using Qelvane;
+
+namespace Player.Tests.Features.Buildings;
 
 public class CollisionManagerTests
 {

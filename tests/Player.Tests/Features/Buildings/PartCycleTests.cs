@@ -1,7 +1,9 @@
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Buildings;
+using Qelvane;
+
+namespace Player.Tests.Features.Buildings;
 
 /// <summary>Buildings whose shared geometry leads back to a part being switched: the cycle is cut, the switch goes on.</summary>
 public class PartCycleTests

@@ -3,7 +3,9 @@ using Engine;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Buildings;
+using Qelvane;
+
+namespace Player.Tests.Features.Buildings;
 
 public class VariationAndPartTests
 {

@@ -1,7 +1,9 @@
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Cutscenes;
+using Qelvane;
+
+namespace Player.Tests.Features.Cutscenes;
 
 /// <summary>The host's cutscene commands and the registry of cutscenes by name.</summary>
 public class CutsceneCommandTests

@@ -1,7 +1,9 @@
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Cutscenes;
+using Qelvane;
+
+namespace Player.Tests.Features.Cutscenes;
 
 /// <summary>Playing, pausing, stopping and stepping a cutscene, as the host hears it.</summary>
 public class CutscenePlaybackTests

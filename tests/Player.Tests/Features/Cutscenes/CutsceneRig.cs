@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Features.Cutscenes;
+using Qelvane;
+
+namespace Player.Tests.Features.Cutscenes;
 
 /// <summary>
 /// A started player with a main scene and a cutscene "Tour" of stops "Stop1".."StopN" (each with a child

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Cutscenes;
+using Qelvane;
+
+namespace Player.Tests.Features.Cutscenes;
 
 /// <summary>Cutscene stops: how they move the gyro camera along the paths, show and hide their content, and report.</summary>
 public class CutsceneSceneTests

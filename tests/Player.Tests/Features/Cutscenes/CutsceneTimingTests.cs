@@ -1,6 +1,8 @@
 using Xunit;
 
-namespace Qelvane.Tests.Features.Cutscenes;
+using Qelvane;
+
+namespace Player.Tests.Features.Cutscenes;
 
 /// <summary>How the cuts are laid out on the playback clock and found again by time.</summary>
 public class CutsceneTimingTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>The cross-section tool cutting the main scene at a fraction of its rendered height.</summary>
 public class CrossSectionTests

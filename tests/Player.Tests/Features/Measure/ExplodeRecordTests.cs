@@ -4,7 +4,9 @@ using Player.Tests.SceneFile;
 using ruvamo.serializer;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>The exploded-view records read through a whole scene load with the kit's reader table.</summary>
 [Collection("SceneLoad")]

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>The exploded view: parts moved between their poses by the shared manager, toggled by explode hotspots.</summary>
 public class ExplodedViewTests

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>The host's measurement and cross-section commands, sent by name to the API node as a host sends them.</summary>
 public class MeasureCommandTests

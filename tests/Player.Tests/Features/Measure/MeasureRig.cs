@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>A started player with the kit's measuring and cutting templates, and scenes of boxes built in code.</summary>
 sealed class MeasureRig : IDisposable

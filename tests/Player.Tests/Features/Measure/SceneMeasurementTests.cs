@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Measure;
+using Qelvane;
+
+namespace Player.Tests.Features.Measure;
 
 /// <summary>The scene measurement overlay: what it measures, how it labels, when it shows and what it reports.</summary>
 public class SceneMeasurementTests

@@ -127,7 +127,7 @@ public class ShowroomHighlightAndContainerTests
     [Fact]
     public void A_texture_goes_to_the_api_when_its_path_resolves_and_is_reported_missing_after_four_tries()
     {
-        using var files = new Qelvane.Tests.Content.ContentFixtures();
+        using var files = new Player.Tests.Content.ContentFixtures();
         var image = files.Png("img.png");
         using var s = new ShowroomRun();
         s.StartShowroom();
@@ -156,7 +156,7 @@ public class ShowroomHighlightAndContainerTests
     [MemberData(nameof(NotImages))]
     public void Anything_but_an_image_file_is_refused_with_13006_and_not_handed_on(string kind, string reason)
     {
-        using var files = new Qelvane.Tests.Content.ContentFixtures();
+        using var files = new Player.Tests.Content.ContentFixtures();
         var path = kind switch
         {
             "a device" => "/dev/zero",

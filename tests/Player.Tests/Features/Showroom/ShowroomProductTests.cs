@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Qelvane;
-using Qelvane.Tests.Input;
+using Player.Tests.Input;
 using Xunit;
 
 namespace Player.Tests.Features.Showroom;

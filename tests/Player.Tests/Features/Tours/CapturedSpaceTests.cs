@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
-using Qelvane.Tests.Content;
+using Player.Tests.Content;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 public class CapturedSpaceTests : IDisposable
 {

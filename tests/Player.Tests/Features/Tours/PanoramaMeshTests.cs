@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 public class PanoramaMeshTests
 {

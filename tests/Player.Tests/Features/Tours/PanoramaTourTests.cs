@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using Qelvane.Tests.Content;
-using Qelvane.Tests.Input;
+using Player.Tests.Content;
+using Player.Tests.Input;
 using Xunit;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 public class PanoramaTourTests : IDisposable
 {
@@ -363,11 +365,16 @@ public class PanoramaTourTests : IDisposable
     }
 
     [Fact]
-    public void A_completed_radial_button_asks_for_a_transition_to_its_hotspot()
+    public void A_radial_button_filled_by_gaze_asks_for_a_transition_to_its_hotspot_and_a_press_on_it_does_not()
     {
         Start(new { availableStops = new Dictionary<string, object> { ["a"] = Sphere(null, Annotation("door", "0", "0")) } });
         _s.Clear();
-        Geometry.currentHotspots.Single().GetComponent<HVVRUIButtonRadial>()!.OnMouseDown();
+        var radial = Geometry.currentHotspots.Single().GetComponent<HVVRUIButtonRadial>()!;
+        // Taps come through the stop's own tap selection; a press on the button would ask a second time.
+        radial.OnMouseDown();
+        Assert.Empty(_s.Events());
+        radial.OnGazeEnter();
+        _s.W.Step(180);
         Assert.Equal(["11003:door"], _s.Events());
     }
 }

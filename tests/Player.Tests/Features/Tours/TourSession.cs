@@ -1,6 +1,8 @@
-using Qelvane.Tests.Support;
+using Player.Tests.Support;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 /// <summary>A started player and the events its host heard, for driving the tour features by command.</summary>
 internal sealed class TourSession : IDisposable

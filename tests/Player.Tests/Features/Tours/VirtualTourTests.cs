@@ -1,7 +1,9 @@
 using Xunit;
 using Engine;
 
-namespace Qelvane.Tests.Features.Tours;
+using Qelvane;
+
+namespace Player.Tests.Features.Tours;
 
 public class VirtualTourTests
 {
@@ -398,7 +400,7 @@ public class VirtualTourTests
 
 public class VirtualTourLinkedTourTests : IDisposable
 {
-    readonly Qelvane.Tests.Hotspots.HotspotFixture _f = new();
+    readonly Player.Tests.Hotspots.HotspotFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 

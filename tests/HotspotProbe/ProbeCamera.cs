@@ -1,8 +1,0 @@
-using Qelvane;
-
-namespace HotspotProbe;
-
-/// <summary>A player camera that stands where the probe puts it.</summary>
-internal sealed class ProbeCamera : QelBaseCamera
-{
-}
