@@ -118,29 +118,40 @@ public unsafe class DrawBenchmark
         void main() { finalColor = vec4(color.rgb * (0.2 + max(dot(normalize(normal), toLight), 0.0)), 1.0); }
         """;
 
-    /// <summary>A plain Raylib-cs program with the smallest lit shader that still lights each fragment.</summary>
-    [Benchmark]
-    public void PlainRaylibMinimalLit()
+    // The camera's view set up the way the renderer sets it, and raylib's own put back after.
+    private void BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview)
     {
-        Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.ClearColor(25, 25, 38, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(ClipSpace.Projection(_camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(ClipSpace.View(_camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void EndView(Matrix4x4 savedProjection, Matrix4x4 savedModelview)
+    {
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A plain Raylib-cs program with the smallest lit shader that still lights each fragment.</summary>
+    [Benchmark]
+    public void PlainRaylibMinimalLit()
+    {
+        Raylib.BeginDrawing();
+        BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview);
         Raylib.SetShaderValue(_minimal, _minimalLight, _lighting.DirToLight[0], ShaderUniformDataType.Vec3);
         for (int i = 0; i < _rawMeshes.Length; i++)
         {
             Raylib.SetShaderValue(_minimal, _minimalColor, _color, ShaderUniformDataType.Vec4);
             Raylib.DrawMesh(_rawMeshes[i], _minimalMaterial, _rawModels[i]);
         }
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.DisableDepthTest();
+        EndView(savedProjection, savedModelview);
         Raylib.EndDrawing();
     }
 
@@ -148,15 +159,7 @@ public unsafe class DrawBenchmark
     public void RawRaylib()
     {
         Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.ClearColor(25, 25, 38, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(ClipSpace.Projection(_camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(ClipSpace.View(_camera.WorldToCameraMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        BeginView(out Matrix4x4 savedProjection, out Matrix4x4 savedModelview);
         _program.SetScene(_lighting, _camera.Transform.Position);
         var surface = new Vector4(1, 1, 0, 0);
         for (int i = 0; i < _rawMeshes.Length; i++)
@@ -164,9 +167,7 @@ public unsafe class DrawBenchmark
             _program.SetSurface(_color, alphaCutoff: -1f, opaque: true, surface);
             Raylib.DrawMesh(_rawMeshes[i], _rawMaterial, _rawModels[i]);
         }
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.DisableDepthTest();
+        EndView(savedProjection, savedModelview);
         Raylib.EndDrawing();
     }
 

@@ -36,29 +36,18 @@ public static class QelTriggerAssets
     /// hotspot's colour shows on it and its edge reads on light and dark backgrounds alike; the decal: a white ring.
     /// Soft edges on a transparent square.
     /// </summary>
-    static Texture2D Disc(string name, bool ring)
+    static Texture2D Disc(string name, bool ring) => Paint(name, (d, outer) =>
     {
-        if (!ring) return Button(name);
-        var texture = new Texture2D(k_ButtonSize, k_ButtonSize, TextureFormat.RGBA32, false) { Name = name };
-        var pixels = new Color32[k_ButtonSize * k_ButtonSize];
-        var centre = (k_ButtonSize - 1) / 2f;
-        var outer = k_ButtonSize / 2f - 1f;
-        for (var y = 0; y < k_ButtonSize; y++)
-        {
-            for (var x = 0; x < k_ButtonSize; x++)
-            {
-                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
-                var a = Math.Clamp(outer - d, 0f, 1f);
-                if (ring) a *= Math.Clamp(d - outer * 0.6f, 0f, 1f);
-                pixels[y * k_ButtonSize + x] = new Color32(255, 255, 255, (byte)(a * 255f));
-            }
-        }
-        texture.SetPixels32(pixels);
-        texture.Apply(false);
-        return texture;
-    }
+        var alpha = Math.Clamp(outer - d, 0f, 1f);
+        if (ring) return (1f, alpha * Math.Clamp(d - outer * 0.6f, 0f, 1f));
+        // Light from the dot out to the rim, with a darker ring between the dot and the body.
+        var rim = Math.Clamp(d - outer * 0.82f, 0f, 1f);
+        var middle = Math.Clamp(1f - MathF.Abs(d - outer * 0.38f) / (outer * 0.08f), 0f, 1f);
+        return ((1f - rim * 0.8f) * (1f - middle * 0.45f), alpha);
+    });
 
-    static Texture2D Button(string name)
+    /// <summary>A square texture whose grey level and alpha depend on the distance from its middle.</summary>
+    static Texture2D Paint(string name, Func<float, float, (float Light, float Alpha)> shade)
     {
         var texture = new Texture2D(k_ButtonSize, k_ButtonSize, TextureFormat.RGBA32, false) { Name = name };
         var pixels = new Color32[k_ButtonSize * k_ButtonSize];
@@ -69,11 +58,7 @@ public static class QelTriggerAssets
             for (var x = 0; x < k_ButtonSize; x++)
             {
                 var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
-                var alpha = Math.Clamp(outer - d, 0f, 1f);
-                // Light from the dot out to the rim, with a darker ring between the dot and the body.
-                var rim = Math.Clamp(d - outer * 0.82f, 0f, 1f);
-                var ring = Math.Clamp(1f - MathF.Abs(d - outer * 0.38f) / (outer * 0.08f), 0f, 1f);
-                var light = (1f - rim * 0.8f) * (1f - ring * 0.45f);
+                var (light, alpha) = shade(d, outer);
                 var v = (byte)(light * 255f);
                 pixels[y * k_ButtonSize + x] = new Color32(v, v, v, (byte)(alpha * 255f));
             }
