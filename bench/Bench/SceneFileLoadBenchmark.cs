@@ -11,6 +11,7 @@ namespace Bench;
 /// A 1,000,000-triangle scene (200 nodes, each with its own 5,000-triangle mesh, a material and a renderer)
 /// loaded headless through the whole pipeline with 1, 2, 4 and 8 decode workers, against reading the files
 /// and decoding the same mesh blobs alone on as many threads. Frames are stepped back to back.
+/// <see cref="FillKept"/> sets the decodes into fresh arrays against merely writing that much new memory.
 /// </summary>
 [ShortRunJob]
 [GcConcurrent(false)] // collects as the desktop host does
@@ -103,7 +104,9 @@ public class SceneFileLoadBenchmark
 
     private byte[][] _blobs = Array.Empty<byte[]>();
 
-    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused) })]
+    private RMMeshIO.MeshData?[] _kept = Array.Empty<RMMeshIO.MeshData?>();
+
+    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept) })]
     public void SetupBlobs()
     {
         Setup();
@@ -115,6 +118,66 @@ public class SceneFileLoadBenchmark
             long offset = r.ReadInt64(), length = r.ReadInt64();
             return msh.AsSpan((int)offset, (int)length).ToArray();
         }).ToArray();
+        _kept = new RMMeshIO.MeshData?[_blobs.Length];
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
+        _channelBytes = _blobs.Select(blob =>
+        {
+            var data = new RMMeshIO.MeshData();
+            RMMeshIO.ReadMeshData(blob, data, settings);
+            var sizes = new List<int> { data.vertices!.Length * 12 };
+            if (data.normals is not null) sizes.Add(data.normals.Length * 12);
+            if (data.tangents is not null) sizes.Add(data.tangents.Length * 16);
+            if (data.uv is not null) sizes.Add(data.uv.Length * 8);
+            if (data.uv2 is not null) sizes.Add(data.uv2.Length * 8);
+            foreach (var t in data.triangles!) sizes.Add(t.Length * 4);
+            return sizes.ToArray();
+        }).ToArray();
+        _keptRaw = new byte[_blobs.Length][][];
+    }
+
+    private int[][] _channelBytes = Array.Empty<int[]>();
+    private byte[][][] _keptRaw = Array.Empty<byte[][]>();
+
+    /// <summary>
+    /// The ceiling for <see cref="DecodeKept"/>: the same fresh arrays allocated, written by a plain fill and
+    /// kept, with no decoding at all. What writing that much new memory costs on this machine.
+    /// </summary>
+    [Benchmark]
+    public int FillKept()
+    {
+        int bytes = 0;
+        Parallel.For(0, _channelBytes.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var sizes = _channelBytes[i];
+            var arrays = new byte[sizes.Length][];
+            for (int c = 0; c < sizes.Length; c++)
+            {
+                arrays[c] = GC.AllocateUninitializedArray<byte>(sizes[c]);
+                arrays[c].AsSpan().Fill((byte)c);
+            }
+            _keptRaw[i] = arrays;
+            Interlocked.Add(ref bytes, sizes.Sum());
+        });
+        return bytes;
+    }
+
+    /// <summary>
+    /// Fresh arrays kept until the next decode of the same meshes, as a load's meshes keep theirs: what
+    /// collections cost while decoded meshes are still alive.
+    /// </summary>
+    [Benchmark]
+    public int DecodeKept()
+    {
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
+        int vertices = 0;
+        Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var data = new RMMeshIO.MeshData();
+            RMMeshIO.ReadMeshData(_blobs[i], data, settings);
+            _kept[i] = data;
+            Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
+        });
+        return vertices;
     }
 
     /// <summary>The decodes alone, the blobs already in memory: how decoding scales with workers.</summary>

@@ -21,7 +21,7 @@ public class FrameChangesTests : EngineTestBase
     }
 
     /// <summary>A small drawn world: a camera, a light, a textured cube, a screen text, a canvas with an image and
-    /// a text, and a GUI label.</summary>
+    /// a text, a GUI label, a line and a 3D text.</summary>
     public sealed class Scene
     {
         public readonly World World;
@@ -35,6 +35,8 @@ public class FrameChangesTests : EngineTestBase
         public readonly InterfaceImage Image;
         public readonly InterfaceText CanvasText;
         public readonly Label Label;
+        public readonly LineRenderer Line;
+        public readonly TextMesh Words;
 
         public Scene(World world)
         {
@@ -56,6 +58,9 @@ public class FrameChangesTests : EngineTestBase
             CanvasText = element.AddComponent<InterfaceText>();
             CanvasText.Text = "canvas";
             Label = new Node("Label").AddComponent<Label>();
+            Line = new Node("Line").AddComponent<LineRenderer>();
+            Line.SetPositions([Vector3.Zero, Vector3.One]);
+            Words = new Node("Words").AddComponent<TextMesh>();
         }
     }
 
@@ -83,6 +88,9 @@ public class FrameChangesTests : EngineTestBase
         { "ambient light", s => s.World.RenderSettings.AmbientLight = new Color(1, 0, 0, 1), false },
         { "node added", s => Primitives.CreatePrimitive(PrimitiveType.Sphere), false },
         { "window resized", s => s.World.Screen.SetSize(640, 480), false },
+        { "line point moved", s => s.Line.SetPosition(1, new Vector3(3, 1, 0)), false },
+        { "line wider", s => s.Line.EndWidth = 0.5f, false },
+        { "3D text", s => s.Words.Text = "changed", false },
         { "canvas image fill", s => s.Image.FillAmount = 0.5f, false },
         { "canvas text", s => s.CanvasText.Text = "changed", false },
         { "screen text", s => s.ScreenText.Text = "bye", true },

@@ -18,6 +18,8 @@ public sealed class AudioListener : Behaviour
     /// <summary>Pauses every sound that does not ignore the listener's pause, until cleared.</summary>
     public static bool Pause { get; set; }
 
+    static AudioListener() => ClassState.Register(ResetClassState);
+
     /// <summary>Back to full volume and no pause (tests).</summary>
     public static void ResetClassState()
     {

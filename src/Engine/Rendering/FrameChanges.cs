@@ -45,6 +45,7 @@ public sealed class FrameChanges
             h.Add(r.IsActiveAndEnabled);
             h.Add(r.Node.Layer);
             foreach (Material? m in r.RawMaterials) h.Add(m is null ? 0 : RuntimeHelpers.GetHashCode(m));
+            if (r is LineRenderer line) AddLine(ref h, line);
         }
         foreach (Camera c in world.CameraList) AddCamera(ref h, c);
         foreach (Light l in world.LightList) AddLight(ref h, l);
@@ -71,6 +72,17 @@ public sealed class FrameChanges
         h.Add(c.StereoSeparation);
         h.Add(c.Aspect);
         h.Add(c.TargetTexture is { } t ? RuntimeHelpers.GetHashCode(t) : 0);
+    }
+
+    private static void AddLine(ref HashCode h, LineRenderer line)
+    {
+        h.Add(line.UseWorldSpace);
+        h.Add(line.StartWidth);
+        h.Add(line.EndWidth);
+        h.Add(line.StartColor);
+        h.Add(line.EndColor);
+        h.Add(line.Loop);
+        foreach (System.Numerics.Vector3 p in line.RawPositions) h.Add(p);
     }
 
     private static void AddLight(ref HashCode h, Light l)

@@ -30,6 +30,8 @@ public class LineRenderer : Renderer
         _positions[index] = position;
     }
 
+    internal Vector3[] RawPositions => _positions;
+
     public Vector3 GetPosition(int index) => (uint)index < (uint)_positions.Length ? _positions[index] : Vector3.Zero;
 
     public void SetPositions(Vector3[] positions) => _positions = positions is null ? Array.Empty<Vector3>() : (Vector3[])positions.Clone();

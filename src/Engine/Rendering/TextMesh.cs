@@ -3,7 +3,18 @@ namespace Engine;
 /// <summary>3D text drawn by the node's mesh renderer; the backend lays it out.</summary>
 public class TextMesh : Component
 {
-    public string Text { get; set; } = "Hello World";
+    private string _text = "Hello World";
+    private Color _color = Color.White;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            DrawChanges.Bump();
+        }
+    }
     public Font? Font { get; set; }
     public int FontSize { get; set; }
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
@@ -14,5 +25,13 @@ public class TextMesh : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Left;
     public float TabSize { get; set; } = 4f;
     public bool RichText { get; set; } = true;
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            DrawChanges.Bump();
+        }
+    }
 }
