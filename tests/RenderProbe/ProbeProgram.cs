@@ -13,6 +13,7 @@ internal static class ProbeProgram
         string view = "front";
         bool msaa = true;
         bool onDemand = false;
+        int measured = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,6 +23,7 @@ internal static class ProbeProgram
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
                 case "--on-demand": onDemand = true; break;
+                case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
                     return 2;
@@ -29,7 +31,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -62,6 +64,7 @@ internal static class ProbeProgram
             window.Renderer.MeshUploadBudgetMilliseconds = 0;
             window.Renderer.MeshUploadFloorBytes = 0;
         }
+        if (measured > 0) return MeasureAllocations(world, window, outPath, frames, measured);
         window.CaptureEveryFrame = true;
         if (view == "bigtexture" && frames == 1) window.Renderer.TextureUploadBudgetMilliseconds = 0;
         window.Run(world, frames);
@@ -74,6 +77,31 @@ internal static class ProbeProgram
             return 1;
         }
         Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
+        return 0;
+    }
+
+    // Bytes the main thread allocates per frame once the scene is warm (uploads done, programs compiled): a steady
+    // frame should allocate nothing. Frames are not captured while measured, as a capture copies the picture.
+    private static int MeasureAllocations(World world, RaylibWindow window, string outPath, int warmUp, int measured)
+    {
+        window.Run(world, warmUp);
+        for (int i = 0; window.Renderer.MeshesWaiting > 0 || window.Renderer.TexturesWaiting > 0; i++)
+        {
+            if (i == 10_000) { Console.Error.WriteLine("uploads never finished"); return 1; }
+            window.RunFrame(world);
+        }
+        window.RunFrame(world);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measured; i++) window.RunFrame(world);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        window.CaptureEveryFrame = true;
+        window.RunFrame(world);
+        if (!window.SaveLastFrame(outPath))
+        {
+            Console.Error.WriteLine("no frame was captured");
+            return 1;
+        }
+        Console.WriteLine($"allocated {bytes} bytes over {measured} frames, {window.Renderer.LastDrawCount} draws in the last one");
         return 0;
     }
 }

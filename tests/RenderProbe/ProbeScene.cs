@@ -25,6 +25,8 @@ namespace RenderProbe;
 /// "cubemap": the front view plus a yellow quad at (-4, 1, -5) facing +x; on the second frame a cube map is drawn
 /// from the camera's position and its faces saved next to the output file (".PositiveZ.png" and so on).
 /// "input": the front view plus an <see cref="InputLogger"/> that reports what the window feeds the engine.
+/// "crowd": the front view plus a wall of 200 small cubes behind it in three materials (lit, unlit, half
+/// transparent), so that the draw sorts compare many surfaces.
 /// "families": the front view plus a depth-only quad between the camera and the cube's left half, and a cyan
 /// on-top quad behind the cube's middle.
 /// "lines": the front view plus three line renderers. A world-space line at y = 2 from x = -3 to 3, 0.2 wide at the
@@ -45,9 +47,27 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd"];
 
     public const int HiddenLayer = 7;
+
+    private static void AddCrowd()
+    {
+        Material[] materials =
+        [
+            new(Shader.Find("Standard")!) { Color = Color.Yellow },
+            new(Shader.Find("Unlit/Color")!) { Color = Color.Cyan },
+            new(Shader.Find("Unlit/Transparent")!) { Color = new Color(1, 1, 1, 0.5f) },
+        ];
+        for (int i = 0; i < 200; i++)
+        {
+            Node cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
+            cube.Name = "Crowd" + i;
+            cube.Transform.Position = new Vector3(i % 20 * 0.6f - 6f, i / 20 * 0.6f - 3f, 4f + i % 3);
+            cube.Transform.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = materials[i * 7 % 3];
+        }
+    }
 
     public static void Build(World world, string view, string outPath)
     {
@@ -245,6 +265,7 @@ public static class ProbeScene
             grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
             grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
         }
+        if (view == "crowd") AddCrowd();
         if (view == "lightmap") AddLightmapped(world);
         if (view == "clip") AddClipped();
         if (view == "bigtexture")

@@ -55,7 +55,7 @@ internal sealed class MeshCache : IDisposable
             Deferred++;
             return known ? entry! : Waiting;
         }
-        if (known) Release(entry!);
+        if (known) UnloadGpu(entry!);
         else
         {
             entry = new Entry();
@@ -80,25 +80,41 @@ internal sealed class MeshCache : IDisposable
         return mesh.VertexCount * 56L + indices * 4;
     }
 
-    private static void Upload(Mesh mesh, Entry entry)
+    private void Upload(Mesh mesh, Entry entry)
     {
         entry.Version = mesh.Version;
         int subCount = Math.Max(mesh.SubMeshCount, 0);
-        entry.SubMeshes = new RlMesh[subCount];
-        entry.Present = new bool[subCount];
+        // A mesh that changes every frame keeps its arrays.
+        if (entry.SubMeshes.Length != subCount)
+        {
+            entry.SubMeshes = new RlMesh[subCount];
+            entry.Present = new bool[subCount];
+        }
         // Read in place: the engine's own arrays, not copies.
         ReadOnlySpan<Vector3> vertices = mesh.VertexSpan;
         ReadOnlySpan<Color> colors = mesh.ColorSpan;
-        Vector4[] colorVectors = colors.Length == vertices.Length ? ToVectors(colors) : [];
+        ReadOnlySpan<Vector4> colorVectors = colors.Length == vertices.Length ? ToVectors(colors) : [];
         for (int s = 0; s < subCount; s++)
             entry.Present[s] = MeshUploader.TryUpload(vertices, mesh.NormalSpan, mesh.UvSpan, mesh.Uv2Span, colorVectors, mesh.SubMeshSpan(s), out entry.SubMeshes[s]);
     }
 
-    private static Vector4[] ToVectors(ReadOnlySpan<Color> colors)
+    private Vector4[] _colorVectors = [];
+
+    private ReadOnlySpan<Vector4> ToVectors(ReadOnlySpan<Color> colors)
     {
-        var r = new Vector4[colors.Length];
+        if (_colorVectors.Length < colors.Length) _colorVectors = new Vector4[colors.Length];
+        Span<Vector4> r = _colorVectors.AsSpan(0, colors.Length);
         for (int i = 0; i < colors.Length; i++) r[i] = new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
         return r;
+    }
+
+    // The GPU copies go; the arrays stay for the next upload.
+    private static void UnloadGpu(Entry entry)
+    {
+        for (int i = 0; i < entry.SubMeshes.Length; i++)
+            if (entry.Present[i]) MeshUploader.Unload(entry.SubMeshes[i]);
+        Array.Clear(entry.Present);
+        Array.Clear(entry.SubMeshes);
     }
 
     private static void Release(Entry entry)

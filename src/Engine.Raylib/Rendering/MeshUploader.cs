@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using RlMesh = Raylib_cs.Mesh;
@@ -35,21 +36,40 @@ internal static unsafe class MeshUploader
         if (triCount == 0 || vertices.Length == 0) return false;
 
         // Compact: map each used source vertex to a dense index, skipping triangles that point outside the arrays.
-        var remap = new int[vertices.Length];
-        Array.Fill(remap, -1);
-        var used = new List<int>(Math.Min(vertices.Length, triangles.Length));
-        var tris = new List<int>(triCount * 3);
+        // The work arrays are pooled: a mesh that changes every frame (a skinned one) uploads every frame.
+        int[] remap = ArrayPool<int>.Shared.Rent(vertices.Length);
+        int[] used = ArrayPool<int>.Shared.Rent(Math.Min(vertices.Length, triangles.Length));
+        int[] tris = ArrayPool<int>.Shared.Rent(triCount * 3);
+        try
+        {
+            return Upload(vertices, normals, uv, uv2, colors, triangles, remap, used, tris, ref mesh);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(remap);
+            ArrayPool<int>.Shared.Return(used);
+            ArrayPool<int>.Shared.Return(tris);
+        }
+    }
+
+    private static bool Upload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Vector2> uv2, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> triangles, int[] remap, int[] used, int[] tris,
+        ref RlMesh mesh)
+    {
+        int triCount = triangles.Length / 3;
+        Array.Fill(remap, -1, 0, vertices.Length);
+        int usedCount = 0, trisCount = 0;
         for (int t = 0; t < triCount; t++)
         {
             int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
             if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
                 continue;
             // Reversed winding (a, c, b): see the type's remarks.
-            tris.Add(Map(a, remap, used));
-            tris.Add(Map(c, remap, used));
-            tris.Add(Map(b, remap, used));
+            tris[trisCount++] = Map(a, remap, used, ref usedCount);
+            tris[trisCount++] = Map(c, remap, used, ref usedCount);
+            tris[trisCount++] = Map(b, remap, used, ref usedCount);
         }
-        if (tris.Count == 0) return false;
+        if (trisCount == 0) return false;
 
         bool hasNormals = normals.Length == vertices.Length;
         bool hasUv = uv.Length == vertices.Length;
@@ -58,17 +78,17 @@ internal static unsafe class MeshUploader
         bool hasColors = colors.Length == vertices.Length;
         Vector3[]? computedNormals = hasNormals ? null : ComputeNormals(vertices, triangles);
 
-        bool indexed = used.Count <= MaxIndexedVertices;
-        int outVertexCount = indexed ? used.Count : tris.Count;
+        bool indexed = usedCount <= MaxIndexedVertices;
+        int outVertexCount = indexed ? usedCount : trisCount;
 
         mesh.VertexCount = outVertexCount;
-        mesh.TriangleCount = tris.Count / 3;
+        mesh.TriangleCount = trisCount / 3;
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 3), sizeof(float));
         mesh.Normals = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 3), sizeof(float));
         mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 2), sizeof(float));
         mesh.TexCoords2 = (float*)NativeMemory.Alloc((nuint)(outVertexCount * 2), sizeof(float));
         mesh.Colors = hasColors ? (byte*)NativeMemory.Alloc((nuint)(outVertexCount * 4)) : null;
-        mesh.Indices = indexed ? (ushort*)NativeMemory.Alloc((nuint)tris.Count, sizeof(ushort)) : null;
+        mesh.Indices = indexed ? (ushort*)NativeMemory.Alloc((nuint)trisCount, sizeof(ushort)) : null;
 
         for (int i = 0; i < outVertexCount; i++)
         {
@@ -98,7 +118,7 @@ internal static unsafe class MeshUploader
         }
         if (indexed)
         {
-            for (int i = 0; i < tris.Count; i++) mesh.Indices[i] = (ushort)tris[i];
+            for (int i = 0; i < trisCount; i++) mesh.Indices[i] = (ushort)tris[i];
         }
 
         Raylib_cs.Raylib.UploadMesh(ref mesh, false);
@@ -115,13 +135,13 @@ internal static unsafe class MeshUploader
         Raylib_cs.Raylib.UnloadMesh(mesh);
     }
 
-    private static int Map(int source, int[] remap, List<int> used)
+    private static int Map(int source, int[] remap, int[] used, ref int usedCount)
     {
         int m = remap[source];
         if (m >= 0) return m;
-        m = used.Count;
+        m = usedCount++;
         remap[source] = m;
-        used.Add(source);
+        used[m] = source;
         return m;
     }
 

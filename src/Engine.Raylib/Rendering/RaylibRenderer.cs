@@ -808,7 +808,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _byState ??= (a, b) =>
         {
             Surface sa = _items[a].Surface, sb = _items[b].Surface;
-            int c = sa.Features.CompareTo(sb.Features);
+            // Compared as numbers: an enum's own CompareTo boxes its argument, once per comparison.
+            int c = ((int)sa.Features).CompareTo((int)sb.Features);
             if (c == 0) c = sa.Id.CompareTo(sb.Id);
             if (c == 0) c = _items[a].Mesh.VaoId.CompareTo(_items[b].Mesh.VaoId);
             return c != 0 ? c : a.CompareTo(b);
