@@ -95,9 +95,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _world = world;
         // Seen every frame, drawn or not, so the next frame compares with this one.
         bool changed = _changes.SceneChanged(world) || _uploadsLeft;
-        if (!InFrame)
+        // A window drawing every frame has its frame open already; one drawing on demand opens it only for a change.
+        if (!InFrame && OpenFrame is { } open)
         {
-            if (OpenFrame is not { } open || !changed) return;
+            if (!changed) return;
             open();
         }
         _meshes.BeginFrame();
