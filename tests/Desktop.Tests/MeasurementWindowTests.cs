@@ -34,6 +34,24 @@ public sealed class MeasurementWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>Line-coloured pixels near (<paramref name="cx"/>, <paramref name="cy"/>) more than 4 pixels from the
+    /// line through the two screen ends: what the label adds, not the line itself.</summary>
+    static int GreenOffLine(PngPixels image, float[] ends, float cx, float cy, int radius)
+    {
+        var (ax, ay, dx, dy) = (ends[0], ends[1], ends[2] - ends[0], ends[3] - ends[1]);
+        var length = MathF.Sqrt(dx * dx + dy * dy);
+        var glyphs = 0;
+        for (var y = Math.Max(0, (int)cy - radius); y <= Math.Min(image.Height - 1, (int)cy + radius); y++)
+        {
+            for (var x = Math.Max(0, (int)cx - radius); x <= Math.Min(image.Width - 1, (int)cx + radius); x++)
+            {
+                if (MathF.Abs((x - ax) * dy - (y - ay) * dx) / length <= 4f) continue;
+                if (Green(image.At(x, y))) glyphs++;
+            }
+        }
+        return glyphs;
+    }
+
     [Fact]
     public void The_three_dimension_lines_and_their_labels_are_drawn_on_the_box_edges()
     {
@@ -59,14 +77,15 @@ public sealed class MeasurementWindowTests : IDisposable
             Assert.InRange(y, 0, image.Height - 1);
             Assert.True(GreenNear(image, x, y, 4) > 0, $"no line colour at the middle of {name} ({x}, {y}): {image.At((int)x, (int)y)}");
         }
-        // Each label adds its glyphs to the line it stands on: far more coloured pixels than three thin lines have.
+        // Each label adds its glyphs beside the line it stands on: line-coloured pixels off the line itself, which
+        // neither the line nor its arrow heads give.
+        var ends = lines.Select(l => l.Split(' ')).Where(p => p.Length == 6 && p[0] == "ends")
+            .ToDictionary(p => p[1], p => p.Skip(2).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray());
         var labels = lines.Select(l => l.Split(' ')).Where(p => p.Length == 4 && p[0] == "label").ToList();
         Assert.Equal(3, labels.Count);
-        foreach (var p in labels)
-        {
-            var (x, y) = (float.Parse(p[2], CultureInfo.InvariantCulture), float.Parse(p[3], CultureInfo.InvariantCulture));
-            Assert.True(GreenNear(image, x, y, 30) > 40, $"no label text near {p[1]} ({x}, {y})");
-        }
+        var glyphs = labels.ToDictionary(p => p[1], p => GreenOffLine(image, ends[p[1]],
+            float.Parse(p[2], CultureInfo.InvariantCulture), float.Parse(p[3], CultureInfo.InvariantCulture), 30));
+        Assert.True(glyphs.Values.All(n => n > 10), "text pixels beside each line near its label: " + string.Join(", ", glyphs));
         // Nothing else in the picture has the line colour: the lines sit in the middle part of the frame.
         var total = image.Count(0f, 0f, 1f, 1f, Green);
         Assert.Equal(total, image.Count(0.1f, 0.05f, 0.9f, 0.95f, Green));

@@ -33,21 +33,9 @@ public sealed class PanoramaWindowTests : IDisposable
         WritePng(pano, 256, 128, (x, _) => Bands[x * 4 / 256]);
         var json = "{\"availableStops\":{\"hall\":{\"isEquirectangular\":true,\"equirectangularImage\":\"" + pano +
             "\",\"annotations\":[{\"title\":\"Door\",\"uid\":\"door\",\"x_coor\":\"0\",\"y_coor\":\"0\"}]}}}";
-        var script = Path.Combine(_folder, "script.txt");
-        var shot = Path.Combine(_folder, "pano-view.png");
-        File.WriteAllLines(script,
-        [
-            "waitfor didStartPlayer 5", "wait 30", "unloadScene", "wait 5", "initializeAndStartBasic360View " + json,
-            "wait 180", $"screenshot {shot}", "quit",
-        ]);
-        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
-            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
-        Assert.True(result.ExitCode == 0, result.Describe());
-        Assert.True(File.Exists(shot), result.Describe());
+        var (result, image) = ShowPanorama(display, json, "pano-view.png");
         Assert.Contains("11001", result.StandardOutput);
 
-        var image = PngPixels.Load(shot);
         // From the centre, looking ahead: the band left of the image's middle on the left, the one right of it on the right.
         Assert.True(Near(image.AtFraction(0.2f, 0.5f), Bands[1]), "left of centre: " + image.AtFraction(0.2f, 0.5f));
         Assert.True(Near(image.AtFraction(0.8f, 0.5f), Bands[2]), "right of centre: " + image.AtFraction(0.8f, 0.5f));
@@ -75,19 +63,8 @@ public sealed class PanoramaWindowTests : IDisposable
             faces.Add("\"" + keys[i] + "\":\"" + path + "\"");
         }
         var json = "{\"availableStops\":{\"cube\":{" + string.Join(",", faces) + "}}}";
-        var script = Path.Combine(_folder, "script.txt");
-        var shot = Path.Combine(_folder, "cube-view.png");
-        File.WriteAllLines(script,
-        [
-            "waitfor didStartPlayer 5", "wait 30", "unloadScene", "wait 5", "initializeAndStartBasic360View " + json,
-            "wait 180", $"screenshot {shot}", "quit",
-        ]);
-        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
-            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
-        Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Describe());
+        var (_, image) = ShowPanorama(display, json, "cube-view.png");
 
-        var image = PngPixels.Load(shot);
         Assert.True(Near(image.AtFraction(0.5f, 0.5f), colours[0]), "ahead: " + image.AtFraction(0.5f, 0.5f));
         // The view reaches past the front face's side edges into the left and right faces.
         Assert.True(Near(image.AtFraction(0.97f, 0.15f), colours[1]), "right: " + image.AtFraction(0.97f, 0.15f));
@@ -99,6 +76,53 @@ public sealed class PanoramaWindowTests : IDisposable
         var rightBar = image.Count(0.8f, 0.45f, 1f, 0.55f, White);
         Assert.True(leftBar > 50 && rightBar > 50, $"white bars: left {leftBar}, right {rightBar}");
         Assert.Equal(0, image.Count(0f, 0.8f, 1f, 1f, White) + image.Count(0f, 0f, 1f, 0.2f, White) + image.Count(0.3f, 0f, 0.8f, 1f, White));
+    }
+
+    // A light face in a yellowish cream, so that the near-white title and the face differ in blue alone; and a dark face.
+    [Theory]
+    [InlineData(240, 225, 170, true)]
+    [InlineData(30, 30, 40, false)]
+    public void A_hotspot_label_reads_on_a_light_panorama_and_on_a_dark_one(byte r, byte g, byte b, bool light)
+    {
+        using var display = VirtualDisplay.Start();
+        var pano = Path.Combine(_folder, "plain.png");
+        WritePng(pano, 256, 128, (_, _) => (r, g, b));
+        var json = "{\"availableStops\":{\"hall\":{\"isEquirectangular\":true,\"equirectangularImage\":\"" + pano +
+            "\",\"annotations\":[{\"title\":\"Door\",\"uid\":\"door\",\"x_coor\":\"0\",\"y_coor\":\"0\"}]}}}";
+        var (_, image) = ShowPanorama(display, json, "label-view.png");
+
+        // The title stands under the icon in the middle of the view: near-white glyphs, held apart from a light
+        // panorama by their dark outline.
+        static bool Glyph((byte R, byte G, byte B, byte A) p) => p.R > 215 && p.G > 215 && p.B > 215;
+        static bool Outline((byte R, byte G, byte B, byte A) p) => p.R < 90 && p.G < 90 && p.B < 90;
+        var (x0, y0, x1, y1) = (0.44f, 0.37f, 0.56f, 0.445f);
+        var glyphs = image.Count(x0, y0, x1, y1, Glyph);
+        Assert.True(glyphs > 40, $"{glyphs} white title pixels under the hotspot");
+        if (light)
+        {
+            var outline = image.Count(x0, y0, x1, y1, Outline);
+            Assert.True(outline > 40, $"{outline} dark outline pixels around the title on a light panorama");
+        }
+        // Beside the title the band is the panorama alone.
+        Assert.Equal(0, image.Count(0f, y0, x0 - 0.05f, y1, p => Glyph(p) || (light && Outline(p))));
+    }
+
+    /// <summary>Starts the panorama view on <paramref name="json"/> in the desktop host, lets it settle and returns the
+    /// host's run and the screenshot it took.</summary>
+    (ChildResult Result, PngPixels Image) ShowPanorama(VirtualDisplay display, string json, string shotName)
+    {
+        var script = Path.Combine(_folder, "script.txt");
+        var shot = Path.Combine(_folder, shotName);
+        File.WriteAllLines(script,
+        [
+            "waitfor didStartPlayer 5", "wait 30", "unloadScene", "wait 5", "initializeAndStartBasic360View " + json,
+            "wait 180", $"screenshot {shot}", "quit",
+        ]);
+        var result = ChildProcess.RunDotnet(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+            ["--script", script, "--data-folder", Path.Combine(_folder, "store")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, TimeSpan.FromSeconds(120));
+        Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Describe());
+        return (result, PngPixels.Load(shot));
     }
 
     /// <summary>An 8-bit RGB PNG, top row first.</summary>

@@ -63,4 +63,21 @@ public class ShowroomSessionTests() : SessionFolderTest("showroom")
         var want = expected.Select(e => string.Format(e, Sample)).ToList();
         Assert.True(want.SequenceEqual(heard), "expected:\n  " + string.Join("\n  ", want) + "\nheard:\n  " + string.Join("\n  ", heard));
     }
+
+    [Fact]
+    public void A_product_load_started_as_soon_as_the_room_is_shown_leaves_the_room_its_load_complete_event()
+    {
+        foreach (var part in new[] { "sample.hv3d", "sample.msh", "sample.tex", "sample.tex-low" })
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "data", part), Path.Combine(Folder, part), true);
+        // The product file starts reading while the room's meshes are still being decoded; the product asks for no
+        // event 1001 of its own, so the one heard after the room's road is the room's.
+        var calls = WorkerAwaitingRun.Calls(Folder,
+            $"waitfor didEnterContext 20\nwait 3\ninitializeAndStartShowroom {Sample}\nwaitfor didLoadScene 5\n" +
+            $"DoneLoadingProductInShowroom\nloadProductInShowroom {Sample},SampleScene/Crate,true,crate\n" +
+            "waitfor didCompleteSceneLoad 5\nDoneLoadingProductInShowroom\nwait 30\nendShowroom\nwait 5\n");
+        var afterRoom = calls.SkipWhile(c => !c.Contains(" didUnloadScene(Showcase)", StringComparison.Ordinal))
+            .TakeWhile(c => !c.Contains(" didUnloadScene(SampleScene)", StringComparison.Ordinal)).ToList();
+        Assert.Contains(afterRoom, c => c.Contains(" didTriggerEvent(13003, ", StringComparison.Ordinal));
+        Assert.Single(afterRoom, c => c.Contains(" didTriggerEvent(1001, ", StringComparison.Ordinal));
+    }
 }

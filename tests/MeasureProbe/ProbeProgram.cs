@@ -38,6 +38,8 @@ internal static class ProbeProgram
             var middle = camera.WorldToScreenPoint((a + b) * 0.5f);
             var text = line.labels.Count > 0 ? line.labels[0].Text : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"line {line.Node.Name} {middle.X:F1} {middle.Y:F1} {text}"));
+            var (sa, sb) = (camera.WorldToScreenPoint(a), camera.WorldToScreenPoint(b));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ends {line.Node.Name} {sa.X:F1} {sa.Y:F1} {sb.X:F1} {sb.Y:F1}"));
             if (line.mainLabel != null)
             {
                 var label = camera.WorldToScreenPoint(line.mainLabel.Position);

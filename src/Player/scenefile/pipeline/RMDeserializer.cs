@@ -44,6 +44,8 @@ public abstract partial class RMDeserializer : RMBaseSerializer
 
     private static LoadState? _load;
     private static LoadState? _lastLoad;
+    // Earlier loads whose meshes still decode while a prop load runs beside them.
+    private static readonly List<LoadState> _earlierThreaded = new();
     private static List<EngineObject>? _loadedAssets;
     private static Dictionary<string, Material>? _loadedMaterials;
 
@@ -79,10 +81,20 @@ public abstract partial class RMDeserializer : RMBaseSerializer
     public static bool IsLoading => _load is not null;
 
     /// <summary>The threaded part (mesh jobs) of the latest load has not ended.</summary>
-    public static bool IsProcessingAssets => _lastLoad?.isProcessingAssets == true;
+    public static bool IsProcessingAssets => _lastLoad?.isProcessingAssets == true || EarlierThreaded() is not null;
 
-    /// <summary>The job schedule of the latest load; none before its asset step.</summary>
-    public static RMJobSchedule? CurrentJobSchedule => _lastLoad?.jobSchedule;
+    /// <summary>
+    /// The job schedule of the latest load, or while that one does not run, of an earlier load whose meshes still
+    /// decode beside a prop load; none before the latest load's asset step.
+    /// </summary>
+    public static RMJobSchedule? CurrentJobSchedule =>
+        _lastLoad?.jobSchedule is { IsRunning: true } latest ? latest : EarlierThreaded()?.jobSchedule ?? _lastLoad?.jobSchedule;
+
+    private static LoadState? EarlierThreaded()
+    {
+        _earlierThreaded.RemoveAll(l => !l.isProcessingAssets);
+        return _earlierThreaded.Count > 0 ? _earlierThreaded[^1] : null;
+    }
 
     public static Dictionary<string, Material>? LoadedMaterials => _loadedMaterials;
 
@@ -113,8 +125,15 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         ArgumentNullException.ThrowIfNull(runner);
         // A load still marked running has been overtaken: its routine may have ended with its runner's node.
         if (_load is { } running) Abandon(running, "scene load replaced by a new load", dropRegistries: false);
-        // Mesh jobs of the previous load must not complete into this one.
-        if (_lastLoad is { isProcessingAssets: true } previous) CancelThreadedPart(previous);
+        // A prop joins the scene already shown, whose meshes go on decoding and whose load still reports its
+        // completion once; a new scene replaces it, so the mesh jobs of what it replaces must not complete.
+        if (_lastLoad is { isProcessingAssets: true } previous && !_earlierThreaded.Contains(previous)) _earlierThreaded.Add(previous);
+        if (interactive)
+        {
+            foreach (var earlier in _earlierThreaded) CancelThreadedPart(earlier);
+            _earlierThreaded.Clear();
+        }
+        _earlierThreaded.RemoveAll(l => !l.isProcessingAssets);
         reset();
         var load = new LoadState
         {
@@ -193,6 +212,8 @@ public abstract partial class RMDeserializer : RMBaseSerializer
     {
         if (_load is { } load) Abandon(load, "scene load reset", dropRegistries: true, report: false);
         if (_lastLoad is { } last) CancelThreadedPart(last);
+        foreach (var earlier in _earlierThreaded) CancelThreadedPart(earlier);
+        _earlierThreaded.Clear();
         _load = null;
         _lastLoad = null;
         _loadedAssets = null;
