@@ -179,7 +179,6 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         read(new RMDataReader(bytes ?? Array.Empty<byte>()));
     }
 
-    /// <summary>Destroys every asset the readers created since the last purge.</summary>
     /// <summary>
     /// Stops the running scene load (a prop load goes on) without reporting it: its built nodes and mesh jobs go, and
     /// its callbacks never run. False when no scene load runs.
@@ -191,6 +190,7 @@ public abstract partial class RMDeserializer : RMBaseSerializer
         return true;
     }
 
+    /// <summary>Destroys every asset the readers created since the last purge.</summary>
     public static void Purge()
     {
         _loadedMaterials = null;
