@@ -19,20 +19,9 @@ public static class BuiltinScene
         var root = new Node(Name);
         root.Transform.Position = new Vector3(0f, -1f, 6f);
 
-        var floor = Primitives.CreatePrimitive(PrimitiveType.Cube);
-        floor.Name = "Floor";
-        floor.Transform.SetParent(root.Transform, false);
-        floor.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
-        floor.Transform.LocalScale = new Vector3(8f, 0.1f, 8f);
-        Paint(floor, new Color(0.55f, 0.57f, 0.6f, 1f));
-
-        var body = Primitives.CreatePrimitive(PrimitiveType.Cube);
-        body.Name = "Body";
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
-        body.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        SceneBlocks.Box("Floor", root, new Vector3(0f, -0.05f, 0f), new Vector3(8f, 0.1f, 8f), new Color(0.55f, 0.57f, 0.6f, 1f));
+        var body = SceneBlocks.Box("Body", root, new Vector3(0f, 0.75f, 0f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.2f, 0.15f, 1f));
         body.Transform.LocalRotation = QuaternionUtil.Euler(0f, 30f, 0f);
-        Paint(body, new Color(0.85f, 0.2f, 0.15f, 1f));
 
         var scene = root.AddComponent<HVScene>();
         // The orbit centre is the object's middle, seen from the side the player's first camera looked from.
