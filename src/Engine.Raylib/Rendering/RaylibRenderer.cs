@@ -40,6 +40,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
     public int TexturesWaiting => _textures.Waiting;
 
+    /// <summary>New meshes above this many bytes go to the GPU in bands of about this size, a few a frame within the
+    /// upload budget, instead of all in one frame.</summary>
+    public long MeshUploadBandBytes
+    {
+        get => _meshes.BandBytes;
+        set => _meshes.BandBytes = Math.Max(1, value);
+    }
+
     /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
