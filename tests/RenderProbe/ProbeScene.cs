@@ -52,6 +52,16 @@ public static class ProbeScene
 
     public const int HiddenLayer = 7;
 
+    // A yellow grid of 72,541 vertices filling x in [-8, -1] and y in [-4, -0.5] just in front of the cube.
+    private static void AddLargeGrid()
+    {
+        Node grid = new Node("Grid");
+        grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
+        grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
+        grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
+        grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
+    }
+
     private static void AddCrowd()
     {
         Material[] materials =
@@ -261,11 +271,7 @@ public static class ProbeScene
         {
             // The large grid (drawn unindexed) and, lower right, a grid of 30,000 triangles with a colour per vertex
             // (drawn indexed): both big enough to go to the GPU in bands.
-            Node grid = new Node("Grid");
-            grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
-            grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
-            grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
-            grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
+            AddLargeGrid();
             Mesh coloured = Grid(150, 100);
             var colours = new Color[coloured.VertexCount];
             for (int i = 0; i < colours.Length; i++) colours[i] = new Color((i % 151) / 150f, 1f - (i % 151) / 150f, (i / 151) / 100f, 1f);
@@ -276,15 +282,7 @@ public static class ProbeScene
             lit.Transform.Position = new Vector3(4.5f, -2.25f, -1f);
             lit.Transform.LocalScale = new Vector3(7, 3.5f, 1);
         }
-        if (view == "large")
-        {
-            Node grid = new Node("Grid");
-            grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
-            grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
-            // Fills x in [-8, -1] and y in [-4, -0.5] just in front of the cube.
-            grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
-            grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
-        }
+        if (view == "large") AddLargeGrid();
         if (view == "crowd") AddCrowd();
         if (view == "lightmap") AddLightmapped(world);
         if (view == "clip") AddClipped();
