@@ -300,7 +300,7 @@ internal sealed unsafe class UploadContext : IDisposable
             _stopping = true;
             Monitor.Pulse(_gate);
         }
-        _thread.Join();
-        glXDestroyContext(_display, _context);
+        // A driver that never comes back must not keep the window from closing: the context is then left to the process.
+        if (_thread.Join(TimeSpan.FromSeconds(5))) glXDestroyContext(_display, _context);
     }
 }
