@@ -14,6 +14,7 @@ internal static class ProbeProgram
         bool msaa = true;
         bool onDemand = false;
         int measured = 0;
+        string textures = "thread";
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -23,6 +24,7 @@ internal static class ProbeProgram
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
                 case "--on-demand": onDemand = true; break;
+                case "--textures" when i + 1 < args.Length && args[i + 1] is "thread" or "frames" or "at-once": textures = args[++i]; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
@@ -31,7 +33,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N] [--textures thread|frames|at-once]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -41,7 +43,8 @@ internal static class ProbeProgram
         }
 
         World world = World.CreateNew(onDemand ? new WorldOptions { Clock = new FixedClock(1f / 60f) } : new WorldOptions());
-        ProbeScene.Build(world, view, outPath);
+        bool bigPictures = view is "bigswap" or "bigunload";
+        ProbeScene.Build(world, bigPictures ? "bigtexture" : view, outPath);
         RaylibWindow window;
         try
         {
@@ -58,6 +61,7 @@ internal static class ProbeProgram
         }
         using var _ = window;
         if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
+        if (bigPictures) return BigPictureRun.Run(world, window, outPath, view, textures);
         if (view == "budget")
         {
             // No time and no floor: one new mesh reaches the GPU per frame.
