@@ -40,13 +40,14 @@ internal static class BenchWindow
         throw new InvalidOperationException("did not finish within " + limit + " frames");
     }
 
-    /// <summary>A camera looking at a lit red cube: a small scene that draws something.</summary>
-    public static void AddCube()
+    /// <summary>A camera looking at a lit red cube: a small scene that draws something. Answers the two nodes.</summary>
+    public static Node[] AddCube()
     {
         var camera = new Node("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -4);
         var cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = Engine.Color.Red };
+        return [camera.Node, cube];
     }
 
     public static void Report(string what, List<double> longest)
@@ -103,7 +104,9 @@ public class ScreenshotGrabBenchmark
 }
 
 /// <summary>The 1,000,000-triangle scene loading through the kit in a window, from <c>loadScene</c> until every
-/// mesh is handed over and drawn: the longest frame of each run is printed (the time is the whole load).</summary>
+/// mesh is handed over and drawn: the longest frame of each run is printed (the time is the whole load), the first
+/// run's apart (it compiles code and shader programs), and beside it the loaded scene's own frames after each load, so
+/// what the load adds stands apart from what drawing the scene costs on this machine.</summary>
 [WarmupCount(1)]
 [IterationCount(5)]
 [InvocationCount(1)]
@@ -117,6 +120,7 @@ public class WindowLoadBenchmark
     private CallLog _calls = null!;
     private bool _announced;
     private readonly List<double> _longest = [];
+    private readonly List<double> _steady = [];
 
     [GlobalSetup]
     public void Setup()
@@ -129,6 +133,10 @@ public class WindowLoadBenchmark
         HostSession.Current = new HostSession(new HostSettings(), _calls, new CommandQueue(), () => 0);
         _api = QelApi.CreateIfNeccessary();
         _window = BenchWindow.Open(_world, "WindowLoadBenchmark");
+        // As the desktop host's own scene does before any load: a lit mesh drawn, then gone.
+        var shown = BenchWindow.AddCube();
+        for (int i = 0; i < 5; i++) _window.RunFrame(_world);
+        foreach (var node in shown) EngineObject.Destroy(node);
         for (int i = 0; i < 5; i++) _window.RunFrame(_world);
     }
 
@@ -152,10 +160,29 @@ public class WindowLoadBenchmark
         return longest;
     }
 
+    /// <summary>The loaded scene drawn for 15 more frames: its longest.</summary>
+    [IterationCleanup]
+    public void DrawLoaded()
+    {
+        double longest = 0;
+        for (int i = 0; i < 15; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            _window.RunFrame(_world);
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        _steady.Add(longest);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        BenchWindow.Report("1M-triangle load in the window", _longest);
+        if (_longest.Count > 1)
+        {
+            Console.WriteLine($"// first (cold) load in the process: longest frame {_longest[0]:F1} ms");
+            BenchWindow.Report("1M-triangle load in the window, later loads", _longest[1..]);
+        }
+        BenchWindow.Report("the loaded scene drawn, 15 frames after each load", _steady);
         _window.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
