@@ -1,0 +1,146 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.RaylibBackend;
+using Raylib_cs;
+using Transform = Engine.Transform;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of a skinned tube of 20,301 vertices (40,000 triangles) on a chain of 20 bones that bend a little in
+/// every frame, drawn through <see cref="RaylibRenderer"/>, against the same tube as a plain mesh that only draws.
+/// A small window without multisampling keeps the fill small, so the difference is mostly what posing the skin costs a frame: the deformation and getting it to the GPU. Needs a display:
+/// run it with DISPLAY set (for example under Xvfb); BenchmarkDotNet's child processes inherit it.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[WarmupCount(5)]
+[IterationCount(30)]
+public class SkinnedMeshBenchmark
+{
+    private const int Around = 100, Along = 200, BoneCount = 20;
+    private const float Length = 10f, Radius = 0.6f;
+
+    private World _world = null!;
+    private RaylibWindow _window = null!;
+    private Node _skinnedNode = null!, _plainNode = null!;
+    private Transform[] _bones = [];
+    private int _frame;
+
+    [GlobalSetup(Target = nameof(PlainMesh))]
+    public void SetupPlain() => Setup(skinned: false);
+
+    [GlobalSetup(Target = nameof(SkinnedMesh))]
+    public void SetupSkinned() => Setup(skinned: true);
+
+    private void Setup(bool skinned)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("SkinnedMeshBenchmark opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
+
+        _world = World.CreateNew(new WorldOptions());
+        var cameraNode = new Node("Camera");
+        Camera camera = cameraNode.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Engine.Color(0.1f, 0.1f, 0.15f, 1f);
+        cameraNode.Transform.Position = new Vector3(0, Length * 0.5f, -24f);
+        var light = new Node("Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Transform.Rotation = QuaternionUtil.Euler(50, -30, 0);
+        var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(0.8f, 0.3f, 0.2f, 1f) };
+
+        // A chain of bones up the tube's axis, each one a segment long.
+        _bones = new Transform[BoneCount];
+        Transform? parent = null;
+        for (int b = 0; b < BoneCount; b++)
+        {
+            var bone = new Node("Bone" + b).Transform;
+            if (parent != null) bone.SetParent(parent, keepWorld: false);
+            bone.LocalPosition = new Vector3(0, b == 0 ? 0 : Length / BoneCount, 0);
+            _bones[b] = bone;
+            parent = bone;
+        }
+        Engine.Mesh mesh = Tube();
+        var bindPoses = new Matrix4[BoneCount];
+        for (int b = 0; b < BoneCount; b++) bindPoses[b] = _bones[b].WorldToLocalMatrix;
+        mesh.BindPoses = bindPoses;
+
+        _skinnedNode = new Node("Skin");
+        SkinnedMeshRenderer skin = _skinnedNode.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = _bones;
+        skin.RootBone = _bones[0];
+        skin.SharedMaterial = material;
+
+        _plainNode = new Node("Plain");
+        _plainNode.AddComponent<MeshFilter>().SharedMesh = mesh;
+        _plainNode.AddComponent<MeshRenderer>().SharedMaterial = material;
+
+        (skinned ? _plainNode : _skinnedNode).SetActive(false);
+
+        _window = new RaylibWindow(new WindowOptions { Title = "SkinnedMeshBenchmark", Width = 640, Height = 360, TargetFps = 0, Resizable = false, Msaa = false });
+        _window.Attach(_world);
+        _window.RunFrame(_world);
+    }
+
+    /// <summary>The tube as an ordinary mesh: the draw alone.</summary>
+    [Benchmark(Baseline = true)]
+    public void PlainMesh() => Frame();
+
+    /// <summary>The tube posed by its bones, which bend anew in every frame.</summary>
+    [Benchmark]
+    public void SkinnedMesh()
+    {
+        _frame++;
+        for (int b = 1; b < BoneCount; b++)
+            _bones[b].LocalRotation = QuaternionUtil.Euler(0, 0, 4f * MathF.Sin(_frame * 0.1f + b * 0.5f));
+        Frame();
+    }
+
+    private void Frame()
+    {
+        Raylib.BeginDrawing();
+        _window.Renderer.InFrame = true;
+        _window.Renderer.Render(_world);
+        _window.Renderer.InFrame = false;
+        Raylib.EndDrawing();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _window.Dispose();
+
+    // Rings of vertices up the axis, each weighted between the two bones nearest to it.
+    private static Engine.Mesh Tube()
+    {
+        int rings = Along + 1, perRing = Around + 1;
+        var vertices = new Vector3[rings * perRing];
+        var weights = new BoneWeight[vertices.Length];
+        for (int r = 0; r < rings; r++)
+        {
+            float y = Length * r / Along;
+            float at = Math.Clamp(y / (Length / BoneCount), 0f, BoneCount - 1);
+            int lower = Math.Min((int)at, BoneCount - 2);
+            float upper = Math.Clamp(at - lower, 0f, 1f);
+            for (int a = 0; a < perRing; a++)
+            {
+                float t = a * MathF.Tau / Around;
+                vertices[r * perRing + a] = new Vector3(Radius * MathF.Cos(t), y, Radius * MathF.Sin(t));
+                weights[r * perRing + a] = new BoneWeight { BoneIndex0 = lower, Weight0 = 1f - upper, BoneIndex1 = lower + 1, Weight1 = upper };
+            }
+        }
+        var triangles = new int[Along * Around * 6];
+        int k = 0;
+        for (int r = 0; r < Along; r++)
+            for (int a = 0; a < Around; a++)
+            {
+                int i0 = r * perRing + a, i1 = i0 + 1, i2 = i0 + perRing, i3 = i2 + 1;
+                triangles[k++] = i0; triangles[k++] = i2; triangles[k++] = i1;
+                triangles[k++] = i1; triangles[k++] = i2; triangles[k++] = i3;
+            }
+        var mesh = new Engine.Mesh { Name = "Tube", Vertices = vertices, Triangles = triangles };
+        mesh.BoneWeights = weights;
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+}
