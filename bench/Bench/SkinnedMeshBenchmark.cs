@@ -8,8 +8,8 @@ using Transform = Engine.Transform;
 namespace Bench;
 
 /// <summary>
-/// One frame of a skinned tube of 20,301 vertices (40,000 triangles) on a chain of 20 bones that bend a little in
-/// every frame, drawn through <see cref="RaylibRenderer"/>, against the same tube as a plain mesh that only draws.
+/// One frame of skinned tubes of 20,301 vertices (40,000 triangles) each on a chain of 20 bones that bend a little
+/// in every frame, drawn through <see cref="RaylibRenderer"/>, against the same tubes as plain meshes that only draw.
 /// A small window without multisampling keeps the fill small, so the difference is mostly what posing the skin costs a frame: the deformation and getting it to the GPU. Needs a display:
 /// run it with DISPLAY set (for example under Xvfb); BenchmarkDotNet's child processes inherit it.
 /// </summary>
@@ -24,9 +24,12 @@ public class SkinnedMeshBenchmark
 
     private World _world = null!;
     private RaylibWindow _window = null!;
-    private Node _skinnedNode = null!, _plainNode = null!;
     private Transform[] _bones = [];
     private int _frame;
+
+    /// <summary>Tubes side by side, each with a chain of its own.</summary>
+    [Params(1, 4)]
+    public int Tubes { get; set; } = 1;
 
     [GlobalSetup(Target = nameof(PlainMesh))]
     public void SetupPlain() => Setup(skinned: false);
@@ -50,56 +53,63 @@ public class SkinnedMeshBenchmark
         light.Transform.Rotation = QuaternionUtil.Euler(50, -30, 0);
         var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(0.8f, 0.3f, 0.2f, 1f) };
 
-        // A chain of bones up the tube's axis, each one a segment long.
-        _bones = new Transform[BoneCount];
-        Transform? parent = null;
-        for (int b = 0; b < BoneCount; b++)
-        {
-            var bone = new Node("Bone" + b).Transform;
-            if (parent != null) bone.SetParent(parent, keepWorld: false);
-            bone.LocalPosition = new Vector3(0, b == 0 ? 0 : Length / BoneCount, 0);
-            _bones[b] = bone;
-            parent = bone;
-        }
         Engine.Mesh mesh = Tube();
-        var bindPoses = new Matrix4[BoneCount];
-        for (int b = 0; b < BoneCount; b++) bindPoses[b] = _bones[b].WorldToLocalMatrix;
-        mesh.BindPoses = bindPoses;
+        _bones = new Transform[Tubes * BoneCount];
+        for (int t = 0; t < Tubes; t++)
+        {
+            // A chain of bones up each tube's axis, each one a segment long; the tubes stand side by side.
+            Transform? parent = null;
+            for (int b = 0; b < BoneCount; b++)
+            {
+                var bone = new Node("Bone" + b).Transform;
+                if (parent != null) bone.SetParent(parent, keepWorld: false);
+                bone.LocalPosition = new Vector3(0, b == 0 ? 0 : Length / BoneCount, 0);
+                _bones[t * BoneCount + b] = bone;
+                parent = bone;
+            }
+            // Bound where the first chain stands, at the origin: each skin then stands where its own chain does.
+            if (t == 0)
+            {
+                var bindPoses = new Matrix4[BoneCount];
+                for (int b = 0; b < BoneCount; b++) bindPoses[b] = _bones[b].WorldToLocalMatrix;
+                mesh.BindPoses = bindPoses;
+            }
+            var at = new Vector3((t - (Tubes - 1) * 0.5f) * 2f, 0, 0);
+            _bones[t * BoneCount].LocalPosition = at;
 
-        _skinnedNode = new Node("Skin");
-        SkinnedMeshRenderer skin = _skinnedNode.AddComponent<SkinnedMeshRenderer>();
-        skin.SharedMesh = mesh;
-        skin.Bones = _bones;
-        skin.RootBone = _bones[0];
-        skin.SharedMaterial = material;
+            var skinNode = new Node("Skin" + t);
+            SkinnedMeshRenderer skin = skinNode.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMesh = mesh;
+            skin.Bones = _bones[(t * BoneCount)..((t + 1) * BoneCount)];
+            skin.RootBone = _bones[t * BoneCount];
+            skin.SharedMaterial = material;
 
-        _plainNode = new Node("Plain");
-        _plainNode.AddComponent<MeshFilter>().SharedMesh = mesh;
-        _plainNode.AddComponent<MeshRenderer>().SharedMaterial = material;
-
-        (skinned ? _plainNode : _skinnedNode).SetActive(false);
+            var plainNode = new Node("Plain" + t);
+            plainNode.Transform.Position = at;
+            plainNode.AddComponent<MeshFilter>().SharedMesh = mesh;
+            plainNode.AddComponent<MeshRenderer>().SharedMaterial = material;
+            (skinned ? plainNode : skinNode).SetActive(false);
+        }
 
         _window = new RaylibWindow(new WindowOptions { Title = "SkinnedMeshBenchmark", Width = 640, Height = 360, TargetFps = 0, Resizable = false, Msaa = false });
         _window.Attach(_world);
         _window.RunFrame(_world);
     }
 
-    /// <summary>The tube as an ordinary mesh: the draw alone.</summary>
+    /// <summary>The tube as an ordinary mesh, the bones moving beside it: the draw alone.</summary>
     [Benchmark(Baseline = true)]
     public void PlainMesh() => Frame();
 
     /// <summary>The tube posed by its bones, which bend anew in every frame.</summary>
     [Benchmark]
-    public void SkinnedMesh()
-    {
-        _frame++;
-        for (int b = 1; b < BoneCount; b++)
-            _bones[b].LocalRotation = QuaternionUtil.Euler(0, 0, 4f * MathF.Sin(_frame * 0.1f + b * 0.5f));
-        Frame();
-    }
+    public void SkinnedMesh() => Frame();
 
+    // Both move the bones, so both frames see a changed scene.
     private void Frame()
     {
+        _frame++;
+        for (int b = 0; b < _bones.Length; b++)
+            if (b % BoneCount != 0) _bones[b].LocalRotation = QuaternionUtil.Euler(0, 0, 4f * MathF.Sin(_frame * 0.1f + b % BoneCount * 0.5f));
         Raylib.BeginDrawing();
         _window.Renderer.InFrame = true;
         _window.Renderer.Render(_world);
@@ -111,7 +121,7 @@ public class SkinnedMeshBenchmark
     public void Cleanup() => _window.Dispose();
 
     // Rings of vertices up the axis, each weighted between the two bones nearest to it.
-    private static Engine.Mesh Tube()
+    internal static Engine.Mesh Tube()
     {
         int rings = Along + 1, perRing = Around + 1;
         var vertices = new Vector3[rings * perRing];

@@ -524,10 +524,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 AddLine(node, line);
             }
-            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames) is { } posed)
+            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames, out Bounds posedBounds) is { } posed)
             {
                 // Posed in world space already.
-                AddItems(node, posed, skinned, Matrix4.Identity);
+                AddItems(node, posed, posedBounds, skinned, Matrix4.Identity);
             }
         }
     }
@@ -592,19 +592,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return luminance > 0.45f ? new Vector4(0f, 0f, 0f, alpha) : new Vector4(1f, 1f, 1f, alpha);
     }
 
-    private void AddItems(Node node, Mesh mesh, Renderer renderer) => AddItems(node, mesh, renderer, node.Transform.LocalToWorldMatrix);
+    private void AddItems(Node node, Mesh mesh, Renderer renderer) =>
+        AddItems(node, _meshes.Get(mesh), mesh.Bounds, renderer, node.Transform.LocalToWorldMatrix);
 
-    private void AddItems(Node node, Mesh mesh, Renderer renderer, in Matrix4 l2w)
+    /// <summary>The sub-meshes <paramref name="gpu"/> of a mesh whose bounds are <paramref name="bounds"/>, placed by
+    /// <paramref name="l2w"/>.</summary>
+    private void AddItems(Node node, MeshCache.Entry gpu, in Bounds bounds, Renderer renderer, in Matrix4 l2w)
     {
-        MeshCache.Entry gpu = _meshes.Get(mesh);
         if (gpu.SubMeshes.Length == 0) return;
         Material?[] materials = renderer.RawMaterials;
         if (materials.Length == 0) return;
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
-        Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
+        Vector3 center = l2w.MultiplyPoint3x4(bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
         Texture2D? lightmap = LightmapOf(node.World, renderer);
-        Bounds worldBounds = WorldBoundsOf(mesh.Bounds, l2w);
+        Bounds worldBounds = WorldBoundsOf(bounds, l2w);
         ShadowCastingMode casting = renderer.ShadowCastingMode;
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
@@ -1065,6 +1067,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
         _offscreen.Clear();
         _meshes.Dispose();
+        _skinned.Dispose();
         _textures.Dispose();
         _generated.Dispose();
         _text.Dispose();
