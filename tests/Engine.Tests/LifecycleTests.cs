@@ -58,6 +58,32 @@ public class LifecycleTests : EngineTestBase
         Assert.True(spawner.Spawned);
     }
 
+    [Fact]
+    public void Held_starts_wait_for_the_release_then_start_together_in_their_order()
+    {
+        var early = new Node("early").AddComponent<Recorder>();
+        World.HoldStarts();
+        World.HoldStarts();
+        new Node("late").AddComponent<Recorder>();
+        World.Step(); // frame 1: both wait
+        World.ReleaseStarts();
+        World.Step(); // frame 2: one hold is left
+        Assert.True(World.StartsHeld);
+        Assert.Equal("0:early:awake 0:early:enable 0:late:awake 0:late:enable", Trace.Joined);
+        World.ReleaseStarts();
+        World.ReleaseStarts(); // one too many does not carry over to the next hold
+        Assert.False(World.StartsHeld);
+        World.Step();
+        Assert.Equal("0:early:awake 0:early:enable 0:late:awake 0:late:enable 3:early:start 3:late:start 3:early:update 3:late:update " +
+            "3:early:late 3:late:late", Trace.Joined);
+        Assert.True(early.Started);
+        World.HoldStarts();
+        new Node("next").AddComponent<Recorder>();
+        World.Step();
+        Assert.DoesNotContain("4:next:start", Trace.Lines);
+        World.ReleaseStarts();
+    }
+
     public class Spawner : Behaviour
     {
         public bool Spawned;
@@ -199,6 +225,42 @@ public class LifecycleTests : EngineTestBase
         var e = Logs.Entries.First(x => x.Level == LogLevel.Exception);
         Assert.Contains("boom in Start", e.Text);
         Assert.Contains("Thrower.Start", e.Text); // the stack is there
+    }
+
+    /// <summary>Updates as 'u', throws as 'x', '-' is destroyed before the frame (a hole in the list).</summary>
+    [Theory]
+    [InlineData("x")]
+    [InlineData("uxu")]
+    [InlineData("xxuxx")]
+    [InlineData("u-xu-x")]
+    [InlineData("uuuuuuuuuux")]
+    public void A_throwing_update_is_logged_against_its_behaviour_and_the_pass_goes_on_with_the_next(string pattern)
+    {
+        var made = new List<Behaviour>();
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            var node = new Node(pattern[i] + "" + i);
+            made.Add(pattern[i] == 'u' ? node.AddComponent<Recorder>() : node.AddComponent<UpdateThrower>());
+        }
+        World.Step(); // starts
+        for (int i = 0; i < pattern.Length; i++)
+            if (pattern[i] == '-') EngineObject.DestroyImmediate(made[i]);
+        Trace.Clear();
+        int before = Logs.Entries.Count;
+
+        World.Step();
+
+        var updated = Trace.Lines.Where(l => l.EndsWith(":update")).ToList();
+        var expectedUpdates = Enumerable.Range(0, pattern.Length).Where(i => pattern[i] == 'u').Select(i => $"2:u{i}:update");
+        Assert.Equal(expectedUpdates, updated);
+        var thrown = Logs.Entries.Skip(before).Where(e => e.Level == LogLevel.Exception && e.Text.Contains("boom in Update"));
+        var throwers = Enumerable.Range(0, pattern.Length).Where(i => pattern[i] == 'x').Select(i => (EngineObject)made[i]);
+        Assert.Equal(throwers, thrown.Select(e => e.Context!));
+    }
+
+    public class UpdateThrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom in Update");
     }
 
     public class Thrower : Behaviour

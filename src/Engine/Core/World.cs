@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -246,6 +248,23 @@ public sealed class World : IDisposable
 
     internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
 
+    /// <summary>
+    /// Holds back the start (and so the updates) of behaviours until as many <see cref="ReleaseStarts"/> calls: a
+    /// scene built over several frames starts as a whole, as if it had been built in one.
+    /// </summary>
+    public void HoldStarts() => _startsHeld++;
+
+    /// <summary>Ends one <see cref="HoldStarts"/>; the behaviours held back start in the next frame.</summary>
+    public void ReleaseStarts()
+    {
+        if (_startsHeld > 0) _startsHeld--;
+    }
+
+    /// <summary>Whether behaviours are being held back from starting.</summary>
+    public bool StartsHeld => _startsHeld > 0;
+
+    private int _startsHeld;
+
     // Only live objects are queued and queuing marks them pending, so an object is never queued twice: no
     // search of the list (destroying thousands of nodes in one frame stays linear).
     internal void QueueDestroy(EngineObject o) => _pendingDestroy.Add(o);
@@ -357,7 +376,7 @@ public sealed class World : IDisposable
     private void RunStarts()
     {
         // Behaviours enabled during this pass start in it too.
-        while (_pendingStart.Count > 0)
+        while (_pendingStart.Count > 0 && _startsHeld == 0)
         {
             var batch = _pendingStart;
             _pendingStart = _pendingStartSpare;
@@ -402,39 +421,50 @@ public sealed class World : IDisposable
         }
     }
 
-    // Specialised per hook (struct type argument), with the exception handler outside the tight loop: a throwing
-    // behaviour is logged and the pass resumes with the next one. Behaviours added during the pass (beyond the
-    // count taken at its start) wait for the next frame; removed ones are holes and are skipped.
-    // Only started behaviours are in the lists (they join at their start point), so no per-item state check.
+    // Specialised per hook (struct type argument). A throwing behaviour is logged and the pass resumes with the
+    // next one. Behaviours added during the pass (beyond the count taken at its start) wait for the next frame;
+    // removed ones are holes and are skipped. Only started behaviours are in the lists (they join at their start
+    // point), so no per-item state check.
     private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
     {
         int n = list.Count;
         if (n == 0) return;
         var items = list.BeginPass();
-        int i = 0;
+        int at = 0;
         try
         {
-            while (i < n)
+            while (at < n)
             {
                 try
                 {
-                    var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
-                    for (; i < span.Length; i++)
-                    {
-                        var b = span[i];
-                        if (b is not null) default(TCall).Call(b);
-                    }
+                    RunRange<TCall>(items, at, n, ref at);
+                    at = n;
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, items[i]);
-                    i++;
+                    Log.Exception(e, items[at]);
+                    at++;
                 }
             }
         }
         finally
         {
             list.EndPass();
+        }
+    }
+
+    // The tight loop lives outside any exception region: inside one, the JIT keeps the loop counter in memory
+    // and every step waits on reloading it. The index is only written out, for the handler to know who threw.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunRange<TCall>(Behaviour?[] items, int from, int n, ref int at) where TCall : struct, IHookCall
+    {
+        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
+        for (int i = from; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (b is null) continue;
+            at = i;
+            default(TCall).Call(b);
         }
     }
 
