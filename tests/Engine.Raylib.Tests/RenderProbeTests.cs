@@ -573,6 +573,34 @@ public class RenderProbeTests
         Assert.True(mismatch == null, mismatch);
     }
 
+    // White labels on a near-white wall stand on a dark plate and their glyphs come out exactly white, also drawn
+    // small, where the glyphs sample coarse mip levels; a black label on a dark wall stands on a light plate.
+    [Fact]
+    public void Labels_stand_on_a_contrasting_plate_and_show_their_colour_exactly()
+    {
+        PngPixels image = RunProbe("label");
+        static float X(float x) => 0.5f + x / (2f * 6f * 0.57735f * 16f / 9f);
+        static float Y(float y) => 0.5f + y / (2f * 6f * 0.57735f);
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R == 255 && p.G == 255 && p.B == 255;
+        static bool Black((byte R, byte G, byte B, byte A) p) => p.R == 0 && p.G == 0 && p.B == 0;
+        static bool DarkPlate((byte R, byte G, byte B, byte A) p) => p.R is > 40 and < 140 && Math.Abs(p.R - p.B) < 8;
+        static bool LightPlate((byte R, byte G, byte B, byte A) p) => p.R is > 130 and < 220 && Math.Abs(p.R - p.B) < 8;
+        static bool Wall((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 240) <= 2 && Math.Abs(p.B - 240) <= 2;
+
+        var (bigWhite, bigPlate) = (image.Count(X(-4f), Y(1f), X(-1f), Y(2f), White), image.Count(X(-4f), Y(1f), X(-1f), Y(2f), DarkPlate));
+        Assert.True(bigWhite > 300 && bigPlate > 2000, $"\"Wall\": {bigWhite} white glyph pixels, {bigPlate} plate pixels");
+        var (smallWhite, smallPlate) = (image.Count(X(-3.5f), Y(-1.7f), X(-1.5f), Y(-1.3f), White), image.Count(X(-3.5f), Y(-1.7f), X(-1.5f), Y(-1.3f), DarkPlate));
+        Assert.True(smallWhite > 20 && smallPlate > 300, $"\"small print\": {smallWhite} white glyph pixels, {smallPlate} plate pixels");
+        var (dark, darkPlate) = (image.Count(X(1.2f), Y(-0.7f), X(3.8f), Y(0.7f), Black), image.Count(X(1.2f), Y(-0.7f), X(3.8f), Y(0.7f), LightPlate));
+        Assert.True(dark > 300 && darkPlate > 2000, $"\"Dark\": {dark} black glyph pixels, {darkPlate} plate pixels");
+        // The plate is as large as its text and a margin: the wall beside and above it is the wall alone.
+        Assert.Equal(0, image.Count(X(-5.8f), Y(1f), X(-4.3f), Y(2f), p => !Wall(p)));
+        Assert.Equal(0, image.Count(X(-4f), Y(2.4f), X(-1f), Y(3f), p => !Wall(p)));
+
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "label", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
     // The sun shines straight down: the caster's square shadow lies on the floor at the origin, in the middle of the
     // picture; the cube that casts none leaves the floor under it lit. Soft shadows blur the edge over a few pixels.
     [Theory]

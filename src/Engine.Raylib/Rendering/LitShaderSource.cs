@@ -48,6 +48,7 @@ internal static class LitShaderSource
         ShaderFeatures.NormalMap => "NORMAL_MAP",
         ShaderFeatures.Reflect => "REFLECT",
         ShaderFeatures.Shadow => "SHADOW",
+        ShaderFeatures.Glyph => "GLYPH",
         _ => throw new ArgumentOutOfRangeException(nameof(flag)),
     };
 
@@ -255,6 +256,11 @@ internal static class LitShaderSource
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * mainColor;
+        #ifdef GLYPH
+            // Text drawn small samples coarse mip levels, where strokes thin out to partial coverage: full from
+            // 0.625 on, so a glyph's inside shows its colour exactly and only its edges blend.
+            albedo.a = mainColor.a * clamp(texture(texture0, fragUv).a * 2.0 - 0.25, 0.0, 1.0);
+        #endif
         #ifdef VERTEX_COLOR
             albedo *= fragColor;
         #endif

@@ -564,7 +564,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void AddText(Node node, TextMesh text, MeshRenderer renderer)
     {
-        if (!_generated.TryGetText(text, out RlMesh mesh)) return;
+        if (!_generated.TryGetText(text, node.GetComponent<TextPlate>() != null, out RlMesh mesh, out int plate)) return;
         Material?[] materials = renderer.RawMaterials;
         Surface surface = materials.Length > 0 && materials[0] is { } m && EngineObject.Exists(m)
             ? _surfaces.Get(m)
@@ -573,6 +573,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _items.Add(new DrawItem
         {
             Kind = DrawKind.Text,
+            Slot = plate,
             Mesh = mesh,
             Model = MatrixConversion.ToRaylib(l2w),
             WorldCenter = l2w.MultiplyPoint3x4(Vector3.Zero),
@@ -964,10 +965,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             lit = false;
             uv = new Vector4(1, 1, 0, 0);
             cutoff = -1f;
+            DrawPlate(item, lighting);
             DrawOutline(item, mesh, texture, lighting);
         }
 
-        ShaderFeatures features = ShaderFeatures.VertexColor | (lit ? ShaderFeatures.Lit : 0)
+        ShaderFeatures features = ShaderFeatures.VertexColor | (item.Kind == DrawKind.Text ? ShaderFeatures.Glyph : 0) | (lit ? ShaderFeatures.Lit : 0)
             | (cutoff >= 0f ? ShaderFeatures.Cutout : 0) | (sf.Clip ? ShaderFeatures.Clip : 0);
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
@@ -1010,7 +1012,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Surface sf = item.Surface;
         if (item.Outline.W <= 0f || _viewer.PixelSize <= 0f || sf.DepthOnly) return;
-        LitShaderProgram? program = ProgramFor(sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None, lighting);
+        LitShaderProgram? program = ProgramFor(ShaderFeatures.Glyph | (sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None), lighting);
         if (program == null) return;
         float pixel = _viewer.LeastHalfWidth(item.WorldCenter) / RibbonBuilder.MinPixels * 2f;
         if (!(pixel > 0f)) return;
@@ -1038,6 +1040,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         ApplyBlend(sf.Blend);
     }
+
+    /// <summary>The text's plate in the outline's colour, more translucent, under the outline and the glyphs. Text
+    /// draws among the transparent surfaces, which write no depth, so the glyphs in its plane draw over it.</summary>
+    private void DrawPlate(in DrawItem item, SceneLighting lighting)
+    {
+        Surface sf = item.Surface;
+        if (item.Outline.W <= 0f || sf.DepthOnly || !_generated.TryGetPlate(item.Slot, out RlMesh plate)) return;
+        LitShaderProgram? program = ProgramFor(sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None, lighting);
+        if (program == null) return;
+        Rlgl.DisableBackfaceCulling();
+        if (sf.OnTop) Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        program.SetSurface(item.Outline with { W = item.Outline.W * PlateOpacity }, -1f, opaque: false, new Vector4(1, 1, 0, 0));
+        if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        Raylib.DrawMesh(plate, _rlMaterial, item.Model);
+        if (sf.OnTop) Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        ApplyBlend(sf.Blend);
+    }
+
+    // Of the outline's opacity: enough to hold light text apart from a white wall, and the scene still shows through.
+    private const float PlateOpacity = 0.7f;
 
     private const int GlZero = 0, GlOne = 1, GlSrcColor = 0x0300, GlOneMinusDstColor = 0x0307, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
 

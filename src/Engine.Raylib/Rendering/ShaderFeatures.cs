@@ -27,4 +27,6 @@ internal enum ShaderFeatures
     Reflect = 1 << 8,
     /// <summary>The shadowed directional light is dimmed where its shadow map says; only with <see cref="Lit"/>.</summary>
     Shadow = 1 << 9,
+    /// <summary>The texture's alpha is glyph coverage, made full from the middle of a stroke's edge inwards.</summary>
+    Glyph = 1 << 10,
 }
