@@ -57,16 +57,8 @@ public class SkinnedMeshBenchmark
         _bones = new Transform[Tubes * BoneCount];
         for (int t = 0; t < Tubes; t++)
         {
-            // A chain of bones up each tube's axis, each one a segment long; the tubes stand side by side.
-            Transform? parent = null;
-            for (int b = 0; b < BoneCount; b++)
-            {
-                var bone = new Node("Bone" + b).Transform;
-                if (parent != null) bone.SetParent(parent, keepWorld: false);
-                bone.LocalPosition = new Vector3(0, b == 0 ? 0 : Length / BoneCount, 0);
-                _bones[t * BoneCount + b] = bone;
-                parent = bone;
-            }
+            // A chain of bones up each tube's axis; the tubes stand side by side.
+            Chain(BoneCount).CopyTo(_bones, t * BoneCount);
             // Bound where the first chain stands, at the origin: each skin then stands where its own chain does.
             if (t == 0)
             {
@@ -119,6 +111,22 @@ public class SkinnedMeshBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => _window.Dispose();
+
+    /// <summary>A chain of bones from the origin up y, each a segment of the tube's length long.</summary>
+    internal static Transform[] Chain(int count)
+    {
+        var bones = new Transform[count];
+        for (int b = 0; b < count; b++)
+        {
+            bones[b] = new Node("Bone" + b).Transform;
+            if (b > 0)
+            {
+                bones[b].SetParent(bones[b - 1], keepWorld: false);
+                bones[b].LocalPosition = new Vector3(0, Length / BoneCount, 0);
+            }
+        }
+        return bones;
+    }
 
     // Rings of vertices up the axis, each weighted between the two bones nearest to it.
     internal static Engine.Mesh Tube()

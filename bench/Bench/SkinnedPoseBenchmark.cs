@@ -33,16 +33,7 @@ public class SkinnedPoseBenchmark
             throw new InvalidOperationException("SkinnedPoseBenchmark opens a window: set DISPLAY (for example start Xvfb :99 and export DISPLAY=:99).");
         _world = World.CreateNew(new WorldOptions());
         _mesh = SkinnedMeshBenchmark.Tube();
-        _bones = new Transform[BoneCount];
-        Transform? parent = null;
-        for (int b = 0; b < BoneCount; b++)
-        {
-            var bone = new Node("Bone" + b).Transform;
-            if (parent != null) bone.SetParent(parent, keepWorld: false);
-            bone.LocalPosition = new Vector3(0, b == 0 ? 0 : 0.5f, 0);
-            _bones[b] = bone;
-            parent = bone;
-        }
+        _bones = SkinnedMeshBenchmark.Chain(BoneCount);
         var bindPoses = new Matrix4[BoneCount];
         for (int b = 0; b < BoneCount; b++) bindPoses[b] = _bones[b].WorldToLocalMatrix;
         _mesh.BindPoses = bindPoses;

@@ -128,28 +128,21 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         return true;
     }
 
-    // One quad over the text's glyphs and a margin of a fifth of a line all round, in the glyphs' plane.
+    // One quad over the text's lines, a quarter of a line wider on each side, in the glyphs' plane. Its bottom is
+    // the lines' own: a label anchored at its lower edge keeps clear of what it stands on.
     private void BuildPlate(TextEntry entry, TextMesh text, GlyphTable glyphs)
     {
         entry.PlateBuilt = true;
         _scratch.Clear();
-        _layout.Build(text, glyphs, _scratch);
-        int n = _scratch.VertexCount;
-        if (n == 0)
+        if (_layout.Build(text, glyphs, _scratch) == 0)
         {
             entry.HasPlate = false;
             return;
         }
-        Vector3 min = _scratch.Positions[0], max = min;
-        for (int i = 1; i < n; i++)
-        {
-            min = Vector3.Min(min, _scratch.Positions[i]);
-            max = Vector3.Max(max, _scratch.Positions[i]);
-        }
-        int lines = 1 + (text.Text ?? "").Count(c => c == '\n');
-        float margin = (max.Y - min.Y) / lines * 0.2f;
-        min -= new Vector3(margin, margin, 0);
-        max += new Vector3(margin, margin, 0);
+        float z = _scratch.Positions[0].Z;
+        float margin = _layout.LineHeight * 0.25f;
+        var min = new Vector3(_layout.BlockMin.X - margin, _layout.BlockMin.Y, z);
+        var max = new Vector3(_layout.BlockMax.X + margin, _layout.BlockMax.Y, z);
         _scratch.Clear();
         var white = new Color32(255, 255, 255, 255);
         var normal = new Vector3(0, 0, -1);
