@@ -38,7 +38,7 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
-/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>.
+/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>; "edge": <see cref="EdgeScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -47,7 +47,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd", "edge"];
 
     public const int HiddenLayer = 7;
 
@@ -94,6 +94,11 @@ public static class ProbeScene
         if (view == "skinned")
         {
             SkinnedScene.Build(world);
+            return;
+        }
+        if (view == "edge")
+        {
+            EdgeScene.Build(world);
             return;
         }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;

@@ -74,7 +74,7 @@ internal sealed unsafe class SunShadow : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        ScreenTarget.Bind();
         Ready = true;
     }
 
