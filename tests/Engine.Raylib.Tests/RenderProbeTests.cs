@@ -33,6 +33,26 @@ public class RenderProbeTests
         }
     }
 
+    /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
+    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string png = Path.Combine(dir, view + ".png");
+        try
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, "--textures", textures],
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
+            Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            return (result, PngPixels.Load(png));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 60 && p.R > 2 * p.G && p.R > 2 * p.B;
     private static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 60 && p.G > 2 * p.R && p.G > 2 * p.B;
 
@@ -154,6 +174,51 @@ public class RenderProbeTests
         AssertColour(image.AtFraction(0.60f, 0.30f), Color.Green, where: "bottom-right quadrant");
         AssertColour(image.AtFraction(0.40f, 0.70f), Color.Blue, where: "top-left quadrant");
         AssertColour(image.AtFraction(0.60f, 0.70f), Color.White, where: "top-right quadrant");
+    }
+
+    public static TheoryData<string> BeforeItShows => new() { "thread", "frames" };
+
+    // Every frame until the new picture is complete shows the old one untouched, never a part, a black board or the
+    // old picture's levels mixed with the new; and the end is the picture sent all at once, through the smaller levels
+    // too (the detail picture's one-texel stripes show only through them).
+    [Theory]
+    [MemberData(nameof(BeforeItShows))]
+    public void Replaced_big_picture_shows_the_old_one_until_it_is_complete_and_then_the_same_as_sent_at_once(string textures)
+    {
+        (ChildResult atOnce, PngPixels reference) = RunBigPictures("bigswap", "at-once");
+        Assert.Contains("old 0 new 2 other 0", atOnce.StandardOutput);
+        (ChildResult streamed, PngPixels image) = RunBigPictures("bigswap", textures);
+        var counts = System.Text.RegularExpressions.Regex.Match(streamed.StandardOutput, @"old (\d+) new (\d+) other (\d+)");
+        Assert.True(counts.Success, streamed.Describe());
+        Assert.True(int.Parse(counts.Groups[1].Value) >= 1, "the old picture was not kept while the new one went up: " + counts.Value);
+        Assert.Equal("0", counts.Groups[3].Value);
+
+        int differing = 0, worst = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (a, b) = (image.At(x, y), reference.At(x, y));
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 0) differing++;
+            }
+        Assert.True(worst <= 2, $"{differing} pixels differ from the picture sent at once, by up to {worst}");
+        // Not the quadrant picture: the stripes average out to a mid red all over the board.
+        Assert.InRange(image.AtFraction(0.5f, 0.5f).R, 100, 160);
+    }
+
+    // Destroyed while going up, destroyed once shown, refused by the GPU: every GL texture they made is gone again, and
+    // the refusal is reported.
+    [Theory]
+    [MemberData(nameof(BeforeItShows))]
+    [InlineData("at-once")]
+    public void Big_pictures_destroyed_or_refused_leave_no_texture_behind(string textures)
+    {
+        (ChildResult result, _) = RunBigPictures("bigunload", textures);
+        var counts = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"textures before (\d+) after (\d+)");
+        Assert.True(counts.Success, result.Describe());
+        Assert.Equal(counts.Groups[1].Value, counts.Groups[2].Value);
+        Assert.Contains("(40000x40) could not be put on the GPU", result.StandardError);
     }
 
     [Fact]

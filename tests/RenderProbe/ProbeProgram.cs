@@ -15,6 +15,7 @@ internal static class ProbeProgram
         bool msaa = true;
         bool onDemand = false;
         int measured = 0;
+        string textures = "thread";
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +26,7 @@ internal static class ProbeProgram
                 case "--no-msaa": msaa = false; break;
                 case "--shown" when i + 1 < args.Length: shownPath = args[++i]; break;
                 case "--on-demand": onDemand = true; break;
+                case "--textures" when i + 1 < args.Length && args[i + 1] is "thread" or "frames" or "at-once": textures = args[++i]; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
@@ -33,7 +35,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--shown FILE] [--on-demand] [--allocations N]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--shown FILE] [--on-demand] [--allocations N] [--textures thread|frames|at-once]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -43,7 +45,8 @@ internal static class ProbeProgram
         }
 
         World world = World.CreateNew(onDemand ? new WorldOptions { Clock = new FixedClock(1f / 60f) } : new WorldOptions());
-        ProbeScene.Build(world, view, outPath);
+        bool bigPictures = view is "bigswap" or "bigunload";
+        ProbeScene.Build(world, bigPictures ? "bigtexture" : view, outPath);
         RaylibWindow window;
         try
         {
@@ -60,6 +63,7 @@ internal static class ProbeProgram
         }
         using var _ = window;
         if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
+        if (bigPictures) return BigPictureRun.Run(world, window, outPath, view, textures);
         if (view == "budget")
         {
             // No time and no floor: one new mesh reaches the GPU per frame.

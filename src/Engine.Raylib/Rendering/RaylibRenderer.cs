@@ -40,6 +40,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
     public int TexturesWaiting => _textures.Waiting;
 
+    /// <summary>Pictures of more bytes than this go up beside the frames; smaller ones go up at once when first drawn.</summary>
+    public long TextureStreamAboveBytes
+    {
+        get => _textures.StreamAboveBytes;
+        set => _textures.StreamAboveBytes = Math.Max(0, value);
+    }
+
+    /// <summary>On (the default): big pictures are made on a thread of their own with a GL context sharing the
+    /// window's. Off, or where no such context can be had: they are sent from the main thread within
+    /// <see cref="TextureUploadBudgetMilliseconds"/> a frame.</summary>
+    public bool TextureUploadThread
+    {
+        get => _textures.UploadThread;
+        set => _textures.UploadThread = value;
+    }
+
+    /// <summary>True while the upload thread still makes or frees textures, cancelled ones included.</summary>
+    public bool TextureUploadsBusy => _textures.UploadsBusy;
+
     /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
@@ -398,6 +417,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _variants = variants;
         _rlMaterial = Raylib.LoadMaterialDefault();
         _rlMaterial.Shader = plain.Shader;
+        // Making the upload context takes milliseconds: the first frame pays for it, not the first big picture's.
+        _textures.PrepareUploads();
         return true;
     }
 
