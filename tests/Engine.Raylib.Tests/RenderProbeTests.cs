@@ -14,7 +14,9 @@ public class RenderProbeTests
     private PngPixels RunProbe(string view, int frames = 3) => RunProbe(view, _ => { }, frames);
 
     /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
-    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3)
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3, params string[] extra) => RunProbe(view, inspect, frames, out _, extra);
+
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames, out string output, params string[] extra)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -22,9 +24,10 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view, .. extra],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            output = result.StandardOutput;
             inspect(png);
             return PngPixels.Load(png);
         }
@@ -311,6 +314,35 @@ public class RenderProbeTests
         PngPixels image = RunProbe("budget", frames);
         int red = image.Count(0.40f, 0.35f, 0.60f, 0.65f, Red), green = image.Count(0.68f, 0.45f, 0.72f, 0.55f, Green);
         Assert.Equal(shown, (red > 100 ? 1 : 0) + (green > 100 ? 1 : 0));
+    }
+
+    [Fact]
+    public void Big_meshes_sent_in_bands_over_many_frames_draw_as_when_sent_at_once()
+    {
+        static int FramesRun(string output) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"after (\d+) frames").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+        // Bands larger than any mesh: each goes up whole.
+        PngPixels atOnce = RunProbe("bands", _ => { }, 3, out string atOnceOutput, "--band-bytes", "1000000000");
+        // Bands of 256 KB with no time to spare: one band a frame.
+        PngPixels banded = RunProbe("bands", _ => { }, 3, out string bandedOutput, "--band-bytes", "262144");
+        PngPixels first = RunProbe("bands", _ => { }, 1, out _, "--band-bytes", "262144");
+
+        Assert.True(FramesRun(atOnceOutput) < 10, atOnceOutput);
+        Assert.True(FramesRun(bandedOutput) > 20, bandedOutput);
+        // Not a pixel of the grids before their last band is sent.
+        Assert.Equal(0, first.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow));
+        Assert.True(atOnce.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow) > 0.99 * (0.36 * 1280) * (0.37 * 720));
+        Assert.True(atOnce.DistinctColours(200) > 100, "the coloured grid is missing");
+        int differing = 0;
+        for (int y = 0; y < atOnce.Height; y++)
+            for (int x = 0; x < atOnce.Width; x++)
+            {
+                var a = atOnce.At(x, y);
+                var b = banded.At(x, y);
+                if (Math.Abs(a.R - b.R) > 1 || Math.Abs(a.G - b.G) > 1 || Math.Abs(a.B - b.B) > 1) differing++;
+            }
+        Assert.Equal(0, differing);
     }
 
     [Fact]

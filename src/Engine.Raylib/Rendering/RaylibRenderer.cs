@@ -40,6 +40,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
     public int TexturesWaiting => _textures.Waiting;
 
+    /// <summary>New meshes above this many bytes go to the GPU in bands of about this size, a few a frame within the
+    /// upload budget, instead of all in one frame.</summary>
+    public long MeshUploadBandBytes
+    {
+        get => _meshes.BandBytes;
+        set => _meshes.BandBytes = Math.Max(1, value);
+    }
+
     /// <summary>Pictures of more bytes than this go up beside the frames; smaller ones go up at once when first drawn.</summary>
     public long TextureStreamAboveBytes
     {
