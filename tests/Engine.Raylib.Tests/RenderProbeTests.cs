@@ -451,6 +451,10 @@ public class RenderProbeTests
     /// <summary>The light a texel of the reader's RGBM stores.</summary>
     private static float Rgbm(Color32 texel) => texel.R / 255f * (texel.A / 255f) * 8f;
 
+    // The lightmap views' grey in linear light, and the light their colour lightmap holds once stored.
+    private static float GreyAlbedo => Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
+    private static float BakedLight => Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+
     // The lightmap quads at z = -3 seen from z = -6: "Mapped" on the upper left, "Plain" on the upper right, "Only"
     // below. The lightmap lights a lightmapped surface alone, the bright ambient never; the realtime light adds what
     // the default light gives, which the lightmap set puts at 0, or at 0.35 for an old directional set shown colour only.
@@ -463,8 +467,7 @@ public class RenderProbeTests
         var mapped = image.AtFraction(0.256f, 0.73f);
         var plain = image.AtFraction(0.744f, 0.73f);
         var only = image.AtFraction(0.5f, 0.211f);
-        float albedo = Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
-        float baked = Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+        float albedo = GreyAlbedo, baked = BakedLight;
         // The quads face the camera (-z); the default light shines along its forward axis.
         float facing = MathF.Max(Vector3.Transform(Vector3.UnitZ, RenderProbe.LightmapScene.DefaultLightRotation).Z, 0f);
         float realtime = intensity * facing;
@@ -495,8 +498,7 @@ public class RenderProbeTests
         var spreadRight = image.AtFraction(0.32f, 0.211f);
         var flat = image.AtFraction(0.744f, 0.211f);
         string Describe() => $"directional {dirLeft.R}/{dirRight.R}, colour only {colourLeft.R}/{colourRight.R}, spread {spreadLeft.R}/{spreadRight.R}, flat {flat.R}";
-        float albedo = Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
-        float baked = Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+        float albedo = GreyAlbedo, baked = BakedLight;
         int colour = Display(albedo * baked * baked);
         Assert.True(Math.Abs(colourLeft.R - colour) <= 2 && Math.Abs(colourRight.R - colour) <= 2, Describe());
         Assert.True(Math.Abs(flat.R - colour) <= 2, Describe());

@@ -227,7 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // Face order +X, -X, +Y, -Y, +Z, -Z: the direction each face looks along and its up direction.
-    private static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
+    internal static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
     [
         (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
         (Vector3.UnitY, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
