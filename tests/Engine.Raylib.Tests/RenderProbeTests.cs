@@ -13,7 +13,13 @@ public class RenderProbeTests
     private PngPixels RunProbe(string view, int frames = 3) => RunProbe(view, _ => { }, frames);
 
     /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
-    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3)
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3) =>
+        Probe(view, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], inspect).Image;
+
+    /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
+    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures) => Probe(view, ["--textures", textures], _ => { });
+
+    private (ChildResult Result, PngPixels Image) Probe(string view, string[] options, Action<string> inspect)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -21,30 +27,10 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, .. options],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             inspect(png);
-            return PngPixels.Load(png);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
-    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, view + ".png");
-        try
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, "--textures", textures],
-                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
-            Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
             return (result, PngPixels.Load(png));
         }
         finally
