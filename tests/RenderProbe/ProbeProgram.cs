@@ -9,11 +9,13 @@ internal static class ProbeProgram
     public static int Run(string[] args)
     {
         string? outPath = null;
+        string? shownPath = null;
         int frames = 3;
         string view = "front";
         bool msaa = true;
         bool onDemand = false;
         int measured = 0;
+        long bandBytes = 0;
         string textures = "thread";
         for (int i = 0; i < args.Length; i++)
         {
@@ -23,7 +25,9 @@ internal static class ProbeProgram
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
+                case "--shown" when i + 1 < args.Length: shownPath = args[++i]; break;
                 case "--on-demand": onDemand = true; break;
+                case "--band-bytes" when i + 1 < args.Length && long.TryParse(args[i + 1], out long b) && b > 0: bandBytes = b; i++; break;
                 case "--textures" when i + 1 < args.Length && args[i + 1] is "thread" or "frames" or "at-once": textures = args[++i]; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
@@ -33,7 +37,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N] [--textures thread|frames|at-once]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--shown FILE] [--on-demand] [--allocations N] [--textures thread|frames|at-once] [--band-bytes N]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -68,6 +72,13 @@ internal static class ProbeProgram
             window.Renderer.MeshUploadBudgetMilliseconds = 0;
             window.Renderer.MeshUploadFloorBytes = 0;
         }
+        if (bandBytes > 0)
+        {
+            // No time and no floor: one band of one mesh goes per frame.
+            window.Renderer.MeshUploadBandBytes = bandBytes;
+            window.Renderer.MeshUploadBudgetMilliseconds = 0;
+            window.Renderer.MeshUploadFloorBytes = 0;
+        }
         if (measured > 0) return MeasureAllocations(world, window, outPath, frames, measured);
         window.CaptureEveryFrame = true;
         if (view == "bigtexture" && frames == 1) window.Renderer.TextureUploadBudgetMilliseconds = 0;
@@ -75,12 +86,21 @@ internal static class ProbeProgram
         // A big picture goes up over frames as the budget and its worker allow: run until it is all there.
         for (int i = 0; view == "bigtexture" && frames > 1 && window.Renderer.TexturesWaiting > 0 && i < 10_000; i++) window.RunFrame(world);
         if (view == "bigtexture" && frames > 1) window.RunFrame(world);
+        // Big meshes go up in bands: run until the last band is sent (a frame more draws them), unless one frame was asked for.
+        bool untilSent = (bandBytes > 0 || view == "large") && frames > 1;
+        for (int i = 0; untilSent && window.Renderer.MeshesWaiting > 0 && i < 10_000; i++) window.RunFrame(world);
+        if (untilSent) window.RunFrame(world);
         if (!window.SaveLastFrame(outPath))
         {
             Console.Error.WriteLine("no frame was captured");
             return 1;
         }
-        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
+        if (shownPath != null && !ShownPixels.Save(shownPath))
+        {
+            Console.Error.WriteLine("the window could not be read from the screen");
+            return 1;
+        }
+        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, {window.AntiAliasingSamples} samples a pixel, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
         return 0;
     }
 

@@ -10,7 +10,8 @@ internal enum ShaderFeatures
     None = 0,
     /// <summary>Ambient and realtime lights, in linear space with a tone map.</summary>
     Lit = 1 << 0,
-    /// <summary>Multiplied by a lightmap on the second uv channel (also on unlit lightmap-only surfaces).</summary>
+    /// <summary>Lit by a lightmap on the second uv channel: lit surfaces take it in place of the ambient and add the
+    /// realtime lights to it; unlit lightmap-only surfaces show it alone.</summary>
     Lightmap = 1 << 1,
     /// <summary>Fog over lit surfaces; only with <see cref="Lit"/>.</summary>
     Fog = 1 << 2,
@@ -27,4 +28,9 @@ internal enum ShaderFeatures
     Reflect = 1 << 8,
     /// <summary>The shadowed directional light is dimmed where its shadow map says; only with <see cref="Lit"/>.</summary>
     Shadow = 1 << 9,
+    /// <summary>The lightmap's directional map turns its light towards the surface normal; only with
+    /// <see cref="Lightmap"/>.</summary>
+    DirectionalLightmap = 1 << 10,
+    /// <summary>Spot and point lights are dimmed where their shadow maps say; only with <see cref="Lit"/>.</summary>
+    LocalShadow = 1 << 11,
 }
