@@ -13,6 +13,7 @@ internal static class ProbeProgram
         string view = "front";
         bool msaa = true;
         bool onDemand = false;
+        bool instancing = true;
         int measured = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -23,6 +24,7 @@ internal static class ProbeProgram
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
                 case "--on-demand": onDemand = true; break;
+                case "--no-instancing": instancing = false; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
@@ -31,7 +33,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--no-instancing] [--allocations N]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -57,6 +59,7 @@ internal static class ProbeProgram
             return 1;
         }
         using var _ = window;
+        window.Renderer.InstancedDraws = instancing;
         if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
         if (view == "budget")
         {
@@ -76,7 +79,9 @@ internal static class ProbeProgram
             Console.Error.WriteLine("no frame was captured");
             return 1;
         }
-        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
+        // Beside the picture: the last frame's draws, surfaces drawn and draw calls issued.
+        File.WriteAllText(outPath + ".draws", $"{window.Renderer.LastDrawCount} {window.Renderer.LastDrawCallCount}");
+        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws ({window.Renderer.LastDrawCallCount} calls) in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
         return 0;
     }
 

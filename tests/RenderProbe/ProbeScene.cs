@@ -38,7 +38,7 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
-/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>.
+/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>; "instanced": <see cref="InstancedScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -47,7 +47,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd", "instanced"];
 
     public const int HiddenLayer = 7;
 
@@ -79,6 +79,11 @@ public static class ProbeScene
         if (view == "probe")
         {
             ShadingScene.BuildProbe(world);
+            return;
+        }
+        if (view == "instanced")
+        {
+            InstancedScene.Build(world);
             return;
         }
         if (view == "capped")
@@ -347,7 +352,7 @@ public static class ProbeScene
         AddLightmappedQuad("Whole", new Vector3(1.5f, 0f, -3f), new Vector3(1.6f, 1.6f, 1f), Primitives.Quad, whole, -1, new Vector4(1, 1, 0, 0));
     }
 
-    private static Color32 Rgbm(float light, float range)
+    internal static Color32 Rgbm(float light, float range)
     {
         int a = Math.Clamp((int)MathF.Ceiling(light / range * 255f), 1, 255);
         int c = Math.Clamp((int)MathF.Round(light / (range * a / 255f) * 255f), 0, 255);

@@ -27,4 +27,10 @@ internal enum ShaderFeatures
     Reflect = 1 << 8,
     /// <summary>The shadowed directional light is dimmed where its shadow map says; only with <see cref="Lit"/>.</summary>
     Shadow = 1 << 9,
+    /// <summary>The main texture is sampled; without it the main colour stands alone (as over a white texture).</summary>
+    MainTexture = 1 << 10,
+    /// <summary>Point and spot lights are summed; only with <see cref="Lit"/>, and only when the view has some.</summary>
+    LocalLights = 1 << 11,
+    /// <summary>The model matrix comes per instance from a vertex attribute: one draw for many renderers.</summary>
+    Instanced = 1 << 12,
 }
