@@ -103,7 +103,7 @@ public class ScreenshotGrabBenchmark
 }
 
 /// <summary>The 1,000,000-triangle scene loading through the kit in a window, from <c>loadScene</c> until every
-/// mesh is drawn: the longest frame of each run is printed (the time is the whole load).</summary>
+/// mesh is handed over and drawn: the longest frame of each run is printed (the time is the whole load).</summary>
 [WarmupCount(1)]
 [IterationCount(5)]
 [InvocationCount(1)]
@@ -145,8 +145,9 @@ public class WindowLoadBenchmark
     public double LoadInWindow()
     {
         _api.loadScene("QELVANE_BINARY," + _scenePath);
-        // Until the host heard of the load and no mesh waits for the GPU.
-        double longest = BenchWindow.LongestFrame(_window, _world, () => _announced && _window.Renderer.MeshesWaiting == 0, 100_000, 2);
+        // Until the host heard of the load, every mesh is decoded and handed over, and none waits for the GPU.
+        double longest = BenchWindow.LongestFrame(_window, _world,
+            () => _announced && !RMDeserializer.IsProcessingAssets && _window.Renderer.MeshesWaiting == 0, 100_000, 2);
         _longest.Add(longest);
         return longest;
     }

@@ -14,6 +14,9 @@ sealed class DesktopSession
 {
     public required List<string> Calls { get; init; }
 
+    /// <summary>The frame each call of <see cref="Calls"/> was heard in.</summary>
+    public required List<int> Frames { get; init; }
+
     /// <summary>The queries with the host's answers, as "name(arg, arg) -> answer".</summary>
     public required List<string> Answers { get; init; }
     public required string Errors { get; init; }
@@ -62,6 +65,7 @@ sealed class DesktopSession
             QelApi.ProcessTerminator = terminator;
         }
         var calls = new List<string>();
+        var frames = new List<int>();
         var answers = new List<string>();
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -69,9 +73,10 @@ sealed class DesktopSession
             var text = call.GetProperty("call").GetString() + "(" +
                 string.Join(", ", call.GetProperty("args").EnumerateArray().Select(a => a.ToString())) + ")";
             calls.Add(text);
+            frames.Add(call.GetProperty("frame").GetInt32());
             if (call.TryGetProperty("result", out var result)) answers.Add(text + " -> " + result);
         }
-        return new DesktopSession { Calls = calls, Answers = answers, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
+        return new DesktopSession { Calls = calls, Frames = frames, Answers = answers, Errors = errors.ToString(), Logs = logs.Entries, Terminated = terminated };
     }
 }
 

@@ -79,6 +79,27 @@ public class LoadEndsOnceSessionTests() : SessionFolderTest("load-ends")
     }
 
     [Theory]
+    // At the very start the app's scene has not been built into the player yet; after didStartPlayer it waits to take over.
+    [InlineData("")]
+    [InlineData("waitfor didStartPlayer 5|")]
+    public void An_unload_sent_as_the_player_starts_keeps_the_built_in_scene_from_coming_up(string before)
+    {
+        var image = Path.Combine(AppContext.BaseDirectory, "data", "capturedspace", "s1_a.jpg");
+        var leftOver = true;
+        var session = DesktopSession.Run(Folder,
+            before + "unloadScene|initializeAndStartBasic360View {\"availableStops\":{\"hall\":{\"isEquirectangular\":true,\"equirectangularImage\":\"" +
+            image.Replace("\\", "\\\\") + "\"}}}|waitfor didEnterContext 20|wait 10",
+            $$"""{ "dataFolder": "{{Folder}}" }""",
+            after: () => leftOver = Engine.World.Current.FindObjectsOfType<Engine.Transform>().Any(t => t.Node.Name == "Showcase"));
+
+        Assert.False(leftOver);
+        Assert.Equal(0, session.Count("didLoadScene(Showcase)"));
+        Assert.DoesNotContain(session.Logs, l => l.Text.StartsWith("camera with id already active", StringComparison.Ordinal));
+        Assert.DoesNotContain("could not unload, no scene loaded", session.ErrorLogs);
+        Assert.Equal(1, session.Count("didEnterContext(4)"));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -58,6 +58,32 @@ public class LifecycleTests : EngineTestBase
         Assert.True(spawner.Spawned);
     }
 
+    [Fact]
+    public void Held_starts_wait_for_the_release_then_start_together_in_their_order()
+    {
+        var early = new Node("early").AddComponent<Recorder>();
+        World.HoldStarts();
+        World.HoldStarts();
+        new Node("late").AddComponent<Recorder>();
+        World.Step(); // frame 1: both wait
+        World.ReleaseStarts();
+        World.Step(); // frame 2: one hold is left
+        Assert.True(World.StartsHeld);
+        Assert.Equal("0:early:awake 0:early:enable 0:late:awake 0:late:enable", Trace.Joined);
+        World.ReleaseStarts();
+        World.ReleaseStarts(); // one too many does not carry over to the next hold
+        Assert.False(World.StartsHeld);
+        World.Step();
+        Assert.Equal("0:early:awake 0:early:enable 0:late:awake 0:late:enable 3:early:start 3:late:start 3:early:update 3:late:update " +
+            "3:early:late 3:late:late", Trace.Joined);
+        Assert.True(early.Started);
+        World.HoldStarts();
+        new Node("next").AddComponent<Recorder>();
+        World.Step();
+        Assert.DoesNotContain("4:next:start", Trace.Lines);
+        World.ReleaseStarts();
+    }
+
     public class Spawner : Behaviour
     {
         public bool Spawned;

@@ -246,6 +246,23 @@ public sealed class World : IDisposable
 
     internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
 
+    /// <summary>
+    /// Holds back the start (and so the updates) of behaviours until as many <see cref="ReleaseStarts"/> calls: a
+    /// scene built over several frames starts as a whole, as if it had been built in one.
+    /// </summary>
+    public void HoldStarts() => _startsHeld++;
+
+    /// <summary>Ends one <see cref="HoldStarts"/>; the behaviours held back start in the next frame.</summary>
+    public void ReleaseStarts()
+    {
+        if (_startsHeld > 0) _startsHeld--;
+    }
+
+    /// <summary>Whether behaviours are being held back from starting.</summary>
+    public bool StartsHeld => _startsHeld > 0;
+
+    private int _startsHeld;
+
     // Only live objects are queued and queuing marks them pending, so an object is never queued twice: no
     // search of the list (destroying thousands of nodes in one frame stays linear).
     internal void QueueDestroy(EngineObject o) => _pendingDestroy.Add(o);
@@ -357,7 +374,7 @@ public sealed class World : IDisposable
     private void RunStarts()
     {
         // Behaviours enabled during this pass start in it too.
-        while (_pendingStart.Count > 0)
+        while (_pendingStart.Count > 0 && _startsHeld == 0)
         {
             var batch = _pendingStart;
             _pendingStart = _pendingStartSpare;

@@ -138,4 +138,10 @@ public sealed class ResourceStore
         GC.Collect();
         GC.WaitForPendingFinalizers();
     }
+
+    /// <summary>
+    /// As <see cref="UnloadUnusedAssets"/>, but the full collection runs alongside the frames that follow (a background
+    /// collection) instead of stopping this one for the whole heap: what a load asks for when it ends while drawing.
+    /// </summary>
+    public void UnloadUnusedAssetsInBackground() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 }

@@ -375,7 +375,8 @@ public partial class QelApi : Behaviour, IRoutineRunner, IQelDeserializerCallbac
         SetLight(0f);
         if (!hasMainScene)
         {
-            Qel.LogError("could not unload, no scene loaded");
+            // The app's own scene may not have taken over yet: unloaded now, it must not come up afterwards.
+            if (HVScene.DropScenesWaitingForPlayer("an unload") == 0) Qel.LogError("could not unload, no scene loaded");
             return;
         }
         _unloadingScene = true;

@@ -81,6 +81,8 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
     /// <summary>Replaces the pivot's wake-up: a scene root is never entered in the pivot registry.</summary>
     protected override void DidCreate()
     {
+        // From here until it takes over, a load or unload sent at once removes it (the app's own scene at start).
+        _waitingForPlayer.Add(this);
         CacheNode();
         _scale = Transform.LocalScale.X;
     }
@@ -89,7 +91,6 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
 
     IEnumerator StartUp()
     {
-        _waitingForPlayer.Add(this);
         while (!QelApi.IsStarted) yield return null;
         _waitingForPlayer.Remove(this);
 
@@ -238,19 +239,22 @@ public partial class HVScene : HVCameraPivot, IQelDeserializerCallback
     }
 
     /// <summary>
-    /// Removes the top-level scene roots that are still waiting for the player's start to take over as the main scene
-    /// (the app's own scene when a host loads at once): a load replaces them, and, never announced, they go silently.
+    /// Removes the top-level scene roots that have not yet taken over as the main scene
+    /// (the app's own scene when a host loads or unloads at once): never announced, they go silently. Answers how many went.
     /// </summary>
-    internal static void DropScenesWaitingForPlayer()
+    internal static int DropScenesWaitingForPlayer(string by = "a load")
     {
+        var dropped = 0;
         foreach (var scene in _waitingForPlayer.ToArray())
         {
             _waitingForPlayer.Remove(scene);
             if (!Exists(scene) || scene.isBeingDeserialized || scene._isBeingDestroyed || scene.Transform.Parent != null) continue;
-            Qel.Log("a load replaces the scene " + scene.Node.Name + " before it started");
+            Qel.Log(by + " removes the scene " + scene.Node.Name + " before it started");
             scene._isBeingDestroyed = true;
             DestroyImmediate(scene.Node);
+            dropped++;
         }
+        return dropped;
     }
 
     // ---- content ----

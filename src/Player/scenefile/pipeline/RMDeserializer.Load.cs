@@ -49,8 +49,14 @@ public abstract partial class RMDeserializer
             yield break;
         }
         load.blobPath = RMBlobIO.BlobPathForSceneFile(load.path);
+        // Each step checks the frame's slice between records; it begins again whenever the routine resumes.
+        load.slice.Begin();
         var nodes = _buildNodes(load);
-        while (nodes.MoveNext()) yield return nodes.Current;
+        while (nodes.MoveNext())
+        {
+            yield return nodes.Current;
+            load.slice.Begin();
+        }
         if (load.ended) yield break;
         if (!EngineObject.Exists(load.loadedRootNode))
         {
@@ -58,9 +64,15 @@ public abstract partial class RMDeserializer
             yield break;
         }
 
-        // Step 3.
+        // Step 3. A big scene builds its components over several frames, each within the frame budget.
         load.isBuildingComponents = true;
-        _buildComponents(load, !load.interactive && load.deactivateQelScene, !load.interactive && load.deactivateRenderSettings);
+        var components = _buildComponents(load, !load.interactive && load.deactivateQelScene, !load.interactive && load.deactivateRenderSettings);
+        while (components.MoveNext())
+        {
+            yield return components.Current;
+            if (load.ended) yield break;
+            load.slice.Begin();
+        }
         load.isLoadingAssets = true;
         var assets = _loadAssets(load, !load.interactive);
 
@@ -75,6 +87,7 @@ public abstract partial class RMDeserializer
             }
             if (!load.isLoadingAssets && !load.isBuildingComponents) break;
             yield return assetStepRunning ? assets.Current : null;
+            load.slice.Begin();
         }
         bool threadedDone = !load.isProcessingAssets;
         cleanup(load, dropRegistries: true);
@@ -104,6 +117,7 @@ public abstract partial class RMDeserializer
     /// <summary>Ends a load's state: flags, per-load tables, the registries; unused assets are unloaded.</summary>
     private static void cleanup(LoadState load, bool dropRegistries)
     {
+        load.ReleaseStarts();
         load.serializerRunning = false;
         if (ReferenceEquals(_load, load)) _load = null;
         load.runner = null;
@@ -113,8 +127,9 @@ public abstract partial class RMDeserializer
         load.objectAssetLoadHandlersByHash.Clear();
         load.finalizeComponentActions.Clear();
         if (dropRegistries) RMDeserializer.dropRegistries();
-        // The engine's unload of unused assets is itself a forced collection; a second one would find nothing new.
-        World.Current.Resources.UnloadUnusedAssets();
+        // The engine's unload of unused assets is itself a forced collection; a second one would find nothing new. It
+        // runs in the background: a blocking one stops the frame for the whole heap, the load's meshes included.
+        World.Current.Resources.UnloadUnusedAssetsInBackground();
     }
 
     /// <summary>Runs once per load, when the load routine and its job schedule have both ended.</summary>
@@ -188,7 +203,7 @@ public abstract partial class RMDeserializer
             load.nodesBuilt.Add(node);
             if (!load.nodesByHash.TryAdd(record.hash, node))
                 LogError("repeated node hash " + record.hash + " ('" + record.name + "'): references reach the first node");
-            if (p > 0 && i % p == 0) yield return null;
+            if ((p > 0 && i % p == 0) || load.slice.Spent) yield return null;
         }
         scene.serializedNodes = retained.ToArray();
         load.loadedRootNode = rootRecord?.Node;
@@ -209,10 +224,16 @@ public abstract partial class RMDeserializer
     private static readonly string[] SceneRootKinds = { "HVScene", "QelScene", "HVRenderSettings", "QelRenderSettings" };
     private static readonly string[] RenderSettingsKinds = { "HVRenderSettings", "QelRenderSettings" };
 
-    private static void _buildComponents(LoadState load, bool skipSceneRoot, bool skipRenderSettings)
+    private static IEnumerator _buildComponents(LoadState load, bool skipSceneRoot, bool skipRenderSettings)
     {
         foreach (var record in load.scene!.serializedNodes)
         {
+            if (load.slice.Spent)
+            {
+                // The scene's behaviours wait to start until the whole scene is built and its assets are bound.
+                load.HoldStarts();
+                yield return null;
+            }
             if (record is null) continue;
             try
             {
@@ -322,6 +343,12 @@ public abstract partial class RMDeserializer
         int q = RMHost.IsSlowDevice() ? m / k_Percentile_Assets : 0;
         for (int i = 0; i < m; i++)
         {
+            if (load.slice.Spent)
+            {
+                load.HoldStarts();
+                yield return null;
+                if (load.ended) yield break;
+            }
             load.assetLoadThreads++;
             try
             {
@@ -335,6 +362,7 @@ public abstract partial class RMDeserializer
             }
             if (q > 0 && i % q == 0) yield return null;
         }
+        load.ReleaseStarts();
         yield return null;
         if (load.ended) yield break;
         var schedule = load.jobSchedule;

@@ -42,6 +42,22 @@ public abstract partial class RMDeserializer
         public bool threadedCompleteRan;
         public long bytesAllocated;
         public readonly HashSet<EngineObject> createdAssets = new();
+        public FrameSlice slice;
+        private World? _startsHeldIn;
+
+        /// <summary>Holds back the start of the world's behaviours until <see cref="ReleaseStarts"/>; once per load.</summary>
+        public void HoldStarts()
+        {
+            if (_startsHeldIn is not null) return;
+            _startsHeldIn = World.Current;
+            _startsHeldIn.HoldStarts();
+        }
+
+        public void ReleaseStarts()
+        {
+            _startsHeldIn?.ReleaseStarts();
+            _startsHeldIn = null;
+        }
 
         /// <summary>Counts bytes the load is about to allocate; fails before the allocation once the budget is spent.</summary>
         public void Charge(long bytes, string what)

@@ -59,9 +59,9 @@ public sealed class RMJobSchedule
     }
 
     /// <summary>
-    /// Main-thread time per frame for running completions (a load's mesh hand-overs), in milliseconds: past it the
-    /// rest wait for the next frame, so a big load spreads its hand-over over frames. At least one completion runs
-    /// per frame whatever the budget.
+    /// Main-thread time per frame for a load's work, in milliseconds: running completions (mesh hand-overs) here, and
+    /// building nodes and components and binding assets in the scene reader. Past it the rest waits for the next
+    /// frame, so a big load spreads over frames. At least one completion or record goes per frame whatever the budget.
     /// </summary>
     public static double FrameBudgetMilliseconds
     {
