@@ -25,18 +25,7 @@ public static class InstancedScene
 
     public static void Build(World world)
     {
-        world.RenderSettings.AmbientMode = AmbientMode.Flat;
-        world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
-        var cameraNode = new Node("Camera");
-        Camera camera = cameraNode.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = ProbeScene.Background;
-        cameraNode.Transform.Position = new Vector3(0, 0, -10);
-
-        var sunNode = new Node("Sun");
-        Light sun = sunNode.AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sunNode.Transform.Rotation = QuaternionUtil.Euler(30, 35, 0);
+        ProbeScene.FlatStage(world, new Vector3(0, 0, -10), new Vector3(30, 35, 0));
         var bulbNode = new Node("Bulb");
         Light bulb = bulbNode.AddComponent<Light>();
         bulb.Type = LightType.Point;
@@ -59,25 +48,12 @@ public static class InstancedScene
             if (i == OverrideIndex) renderer.Material!.Color = new Color(0.95f, 0.85f, 0.1f, 1f);
         }
 
-        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-        float range = world.Lightmaps.RgbmRange;
-        lightmap.SetPixels32([ProbeScene.Rgbm(ProbeScene.LightmapDark, range), ProbeScene.Rgbm(ProbeScene.LightmapBright, range)]);
-        lightmap.Apply();
-        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
-        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+        ProbeScene.UseTwoTexelLightmap(world);
         var grey = new Material(Shader.Find("Standard")!) { Color = new Color(0.6f, 0.6f, 0.6f, 1f) };
         Mesh quad = Primitives.Quad.Copy();
         quad.Uv2 = quad.Uv;
         for (int k = 0; k < QuadX.Length; k++)
-        {
-            var node = new Node("Mapped" + k);
-            node.Transform.Position = new Vector3(QuadX[k], QuadY, -0.5f);
-            node.Transform.LocalScale = new Vector3(1.6f, 0.8f, 1f);
-            node.AddComponent<MeshFilter>().SharedMesh = quad;
-            var renderer = node.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = grey;
-            renderer.LightmapIndex = 0;
-            renderer.LightmapScaleOffset = k == OffsetQuad ? new Vector4(0.5f, 1, 0, 0) : new Vector4(1, 1, 0, 0);
-        }
+            ProbeScene.AddLightmappedQuad("Mapped" + k, new Vector3(QuadX[k], QuadY, -0.5f), new Vector3(1.6f, 0.8f, 1f), quad, grey, 0,
+                k == OffsetQuad ? new Vector4(0.5f, 1, 0, 0) : new Vector4(1, 1, 0, 0));
     }
 }

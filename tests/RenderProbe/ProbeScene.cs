@@ -320,12 +320,7 @@ public static class ProbeScene
     /// </summary>
     private static void AddLightmapped(World world)
     {
-        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-        lightmap.SetPixels32([Rgbm(LightmapDark, world.Lightmaps.RgbmRange), Rgbm(LightmapBright, world.Lightmaps.RgbmRange)]);
-        lightmap.Apply();
-        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
-        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
-
+        UseTwoTexelLightmap(world);
         var grey = new Material(Shader.Find("Standard")!) { Color = new Color(0.5f, 0.5f, 0.5f, 1f) };
         Mesh mesh = Primitives.Quad.Copy();
         mesh.Uv2 = mesh.Uv;
@@ -352,14 +347,42 @@ public static class ProbeScene
         AddLightmappedQuad("Whole", new Vector3(1.5f, 0f, -3f), new Vector3(1.6f, 1.6f, 1f), Primitives.Quad, whole, -1, new Vector4(1, 1, 0, 0));
     }
 
-    internal static Color32 Rgbm(float light, float range)
+    /// <summary>The world's only lightmap: 2x1 RGBM texels, <see cref="LightmapDark"/> left and
+    /// <see cref="LightmapBright"/> right, point filtered.</summary>
+    internal static void UseTwoTexelLightmap(World world)
+    {
+        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        lightmap.SetPixels32([Rgbm(LightmapDark, world.Lightmaps.RgbmRange), Rgbm(LightmapBright, world.Lightmaps.RgbmRange)]);
+        lightmap.Apply();
+        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
+        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+    }
+
+    /// <summary>A flat grey ambient of 0.3, a camera at <paramref name="cameraPosition"/> looking along +z onto the
+    /// probe background, and a white sun turned by <paramref name="sunEuler"/>.</summary>
+    internal static void FlatStage(World world, Vector3 cameraPosition, Vector3 sunEuler)
+    {
+        world.RenderSettings.AmbientMode = AmbientMode.Flat;
+        world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
+        var cameraNode = new Node("Camera");
+        Camera camera = cameraNode.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        cameraNode.Transform.Position = cameraPosition;
+        var sunNode = new Node("Sun");
+        Light sun = sunNode.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sunNode.Transform.Rotation = QuaternionUtil.Euler(sunEuler.X, sunEuler.Y, sunEuler.Z);
+    }
+
+    private static Color32 Rgbm(float light, float range)
     {
         int a = Math.Clamp((int)MathF.Ceiling(light / range * 255f), 1, 255);
         int c = Math.Clamp((int)MathF.Round(light / (range * a / 255f) * 255f), 0, 255);
         return new Color32((byte)c, (byte)c, (byte)c, (byte)a);
     }
 
-    private static void AddLightmappedQuad(string name, Vector3 position, Vector3 scale, Mesh mesh, Material material, int index, Vector4 scaleOffset)
+    internal static void AddLightmappedQuad(string name, Vector3 position, Vector3 scale, Mesh mesh, Material material, int index, Vector4 scaleOffset)
     {
         var node = new Node(name);
         node.Transform.Position = position;
