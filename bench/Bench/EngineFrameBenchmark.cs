@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
@@ -39,6 +40,21 @@ public class EngineFrameBenchmark
     {
         var bs = _asBehaviours;
         for (int i = 0; i < bs.Length; i++) bs[i].Update();
+    }
+
+    /// <summary>
+    /// The plain loop plus a read of each object's type, as any loop that dispatches on the object's type must
+    /// (the compiler's guarded call compares the same word): the least a per-behaviour call can cost here.
+    /// </summary>
+    [Benchmark]
+    public void PlainTypeCheckedLoop()
+    {
+        var bs = _asBehaviours;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            var b = bs[i];
+            if (b.GetType() == typeof(CountingBehaviour)) Unsafe.As<CountingBehaviour>(b).Calls++;
+        }
     }
 
     [Benchmark]

@@ -162,7 +162,7 @@ public class WindowLoadBenchmark
 }
 
 /// <summary>A decoded 4096x2048 picture applied to the texture of a drawn quad, until the GPU has it: the longest
-/// frame of each run is printed.</summary>
+/// frame of each run is printed, beside the longest of as many frames with nothing applied.</summary>
 [WarmupCount(1)]
 [IterationCount(5)]
 [InvocationCount(1)]
@@ -171,6 +171,7 @@ public class TextureApplyBenchmark
     private World _world = null!;
     private RaylibWindow _window = null!;
     private Engine.Material _material = null!;
+    private Color32[] _pixels = null!;
     private DecodedImage _image = null!;
     private readonly List<double> _longest = [];
 
@@ -183,16 +184,38 @@ public class TextureApplyBenchmark
         var quad = Primitives.CreatePrimitive(PrimitiveType.Quad);
         _material = new Engine.Material(Engine.Shader.Find("Unlit/Texture")!);
         quad.GetComponent<MeshRenderer>()!.SharedMaterial = _material;
-        var pixels = new Color32[4096 * 2048];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255);
-        _image = DecodedImage.Success(pixels, 4096, 2048, true);
+        _pixels = new Color32[4096 * 2048];
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255);
         _window = BenchWindow.Open(_world, "TextureApplyBenchmark");
         _window.RunFrame(_world);
+    }
+
+    // Every run applies a decode of its own, as a real apply does (a decode applied twice would be copied).
+    [IterationSetup]
+    public void Decode() => _image = DecodedImage.Success((Color32[])_pixels.Clone(), 4096, 2048, true);
+
+    private string _what = "";
+
+    /// <summary>The same window drawing the same quad for as many frames as an apply takes, with nothing applied:
+    /// what the machine's load alone makes of the longest frame.</summary>
+    [Benchmark(Baseline = true)]
+    public double NoApply()
+    {
+        _what = "the same frames with nothing applied";
+        var texture = new Engine.Texture2D(2, 2);
+        _material.MainTexture = texture;
+        _window.RunFrame(_world);
+        int frames = 0;
+        double longest = BenchWindow.LongestFrame(_window, _world, () => ++frames >= 8, 1000);
+        _longest.Add(longest);
+        EngineObject.Destroy(texture);
+        return longest;
     }
 
     [Benchmark]
     public double ApplyImage()
     {
+        _what = "4096x2048 image applied in the window";
         var texture = new Engine.Texture2D(2, 2);
         _material.MainTexture = texture;
         _window.RunFrame(_world);
@@ -208,7 +231,7 @@ public class TextureApplyBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        BenchWindow.Report("4096x2048 image applied in the window", _longest);
+        BenchWindow.Report(_what, _longest);
         _window.Dispose();
     }
 }

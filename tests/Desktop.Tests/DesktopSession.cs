@@ -2,6 +2,7 @@ using System.Text.Json;
 using Engine;
 using Qelvane;
 using Qelvane.Desktop;
+using ruvamo.runtime.threading;
 using ruvamo.serializer;
 
 namespace Desktop.Tests;
@@ -30,7 +31,15 @@ sealed class DesktopSession
     public int Count(string callPrefix) => Calls.Count(c => c.StartsWith(callPrefix, StringComparison.Ordinal));
 
     /// <summary>Runs the script in <paramref name="folder"/>; the player's data folder is its "store" folder.</summary>
-    public static DesktopSession Run(string folder, string script, string? hostSettings = null, Action? after = null, params string[] extraArgs)
+    public static DesktopSession Run(string folder, string script, string? hostSettings = null, Action? after = null, params string[] extraArgs) =>
+        Run(folder, script, hostSettings, after, awaitWorkers: false, extraArgs);
+
+    /// <summary>
+    /// As above; with <paramref name="awaitWorkers"/> each frame first waits until the load's worker threads have done
+    /// the work handed to them and the load's frame budget has no limit, so the load lands at the same frame however
+    /// busy the machine is.
+    /// </summary>
+    public static DesktopSession Run(string folder, string script, string? hostSettings, Action? after, bool awaitWorkers, params string[] extraArgs)
     {
         QelApi.ResetClassState();
         RMDeserializer.ResetClassState();
@@ -51,11 +60,19 @@ sealed class DesktopSession
         var previous = Log.Sink;
         Log.Sink = logs;
         int? terminated = null;
+        var budget = RMJobSchedule.FrameBudgetMilliseconds;
+        if (awaitWorkers) RMJobSchedule.FrameBudgetMilliseconds = double.MaxValue;
         var terminator = QelApi.ProcessTerminator;
         QelApi.ProcessTerminator = code => terminated = code;
         try
         {
             using var host = new PlayerHost(DesktopOptions.Parse(args), output, errors);
+            if (awaitWorkers)
+                host.BeforeEachFrame = () =>
+                {
+                    if (RMDeserializer.CurrentJobSchedule is { IsRunning: true } schedule) schedule.WaitForWork(TimeSpan.FromSeconds(30));
+                    ImageDecoder.WaitForIdle(TimeSpan.FromSeconds(30));
+                };
             host.RunHeadless();
             after?.Invoke();
         }
@@ -63,6 +80,7 @@ sealed class DesktopSession
         {
             Log.Sink = previous;
             QelApi.ProcessTerminator = terminator;
+            RMJobSchedule.FrameBudgetMilliseconds = budget;
         }
         var calls = new List<string>();
         var frames = new List<int>();

@@ -47,7 +47,8 @@ public class ShowroomSessionTests() : SessionFolderTest("showroom")
     {
         foreach (var part in new[] { "sample.hv3d", "sample.msh", "sample.tex", "sample.tex-low" })
             File.Copy(Path.Combine(AppContext.BaseDirectory, "data", part), Path.Combine(Folder, part), true);
-        var session = DesktopSession.Run(Folder, "waitfor didEnterContext 20|wait 3|" + string.Format(script, Sample));
+        // The product's taps wait for its meshes: the run waits for the workers so they land at the same frame every time.
+        var session = DesktopSession.Run(Folder, "waitfor didEnterContext 20|wait 3|" + string.Format(script, Sample), null, null, awaitWorkers: true);
 
         // The room's road, the module's events, and the end; a product's or a highlight copy's own scene root also
         // reports its load, which the module's events do not wait for.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Qelvane;
 using Qelvane.Desktop;
+using ruvamo.runtime.threading;
 using ruvamo.serializer;
 
 namespace Desktop.Tests;
@@ -25,6 +26,9 @@ public static class WorkerAwaitingRun
         var output = new StringWriter();
         var options = DesktopOptions.Parse(["--headless", "--unpaced", "--script", scriptPath, "--data-folder", Path.Combine(folder, "store")]);
         ImageDecoder.DecodeInline = true;
+        // The load's frame budget is time: a busy machine would spread the same load over more frames.
+        var budget = RMJobSchedule.FrameBudgetMilliseconds;
+        RMJobSchedule.FrameBudgetMilliseconds = double.MaxValue;
         try
         {
             using var host = new PlayerHost(options, output, new StringWriter());
@@ -38,6 +42,7 @@ public static class WorkerAwaitingRun
         finally
         {
             ImageDecoder.DecodeInline = false;
+            RMJobSchedule.FrameBudgetMilliseconds = budget;
         }
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
         {

@@ -14,7 +14,9 @@ public class RenderProbeTests
     private PngPixels RunProbe(string view, int frames = 3) => RunProbe(view, _ => { }, frames);
 
     /// <summary>Runs the probe; <paramref name="inspect"/> sees the output path while the files still exist.</summary>
-    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3, params string[] extra)
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames = 3, params string[] extra) => RunProbe(view, inspect, frames, out _, extra);
+
+    private PngPixels RunProbe(string view, Action<string> inspect, int frames, out string output, params string[] extra)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -25,8 +27,29 @@ public class RenderProbeTests
             ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view, .. extra],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            output = result.StandardOutput;
             inspect(png);
             return PngPixels.Load(png);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
+    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string png = Path.Combine(dir, view + ".png");
+        try
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, "--textures", textures],
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
+            Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            return (result, PngPixels.Load(png));
         }
         finally
         {
@@ -157,6 +180,51 @@ public class RenderProbeTests
         AssertColour(image.AtFraction(0.60f, 0.70f), Color.White, where: "top-right quadrant");
     }
 
+    public static TheoryData<string> BeforeItShows => new() { "thread", "frames" };
+
+    // Every frame until the new picture is complete shows the old one untouched, never a part, a black board or the
+    // old picture's levels mixed with the new; and the end is the picture sent all at once, through the smaller levels
+    // too (the detail picture's one-texel stripes show only through them).
+    [Theory]
+    [MemberData(nameof(BeforeItShows))]
+    public void Replaced_big_picture_shows_the_old_one_until_it_is_complete_and_then_the_same_as_sent_at_once(string textures)
+    {
+        (ChildResult atOnce, PngPixels reference) = RunBigPictures("bigswap", "at-once");
+        Assert.Contains("old 0 new 2 other 0", atOnce.StandardOutput);
+        (ChildResult streamed, PngPixels image) = RunBigPictures("bigswap", textures);
+        var counts = System.Text.RegularExpressions.Regex.Match(streamed.StandardOutput, @"old (\d+) new (\d+) other (\d+)");
+        Assert.True(counts.Success, streamed.Describe());
+        Assert.True(int.Parse(counts.Groups[1].Value) >= 1, "the old picture was not kept while the new one went up: " + counts.Value);
+        Assert.Equal("0", counts.Groups[3].Value);
+
+        int differing = 0, worst = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (a, b) = (image.At(x, y), reference.At(x, y));
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 0) differing++;
+            }
+        Assert.True(worst <= 2, $"{differing} pixels differ from the picture sent at once, by up to {worst}");
+        // Not the quadrant picture: the stripes average out to a mid red all over the board.
+        Assert.InRange(image.AtFraction(0.5f, 0.5f).R, 100, 160);
+    }
+
+    // Destroyed while going up, destroyed once shown, refused by the GPU: every GL texture they made is gone again, and
+    // the refusal is reported.
+    [Theory]
+    [MemberData(nameof(BeforeItShows))]
+    [InlineData("at-once")]
+    public void Big_pictures_destroyed_or_refused_leave_no_texture_behind(string textures)
+    {
+        (ChildResult result, _) = RunBigPictures("bigunload", textures);
+        var counts = System.Text.RegularExpressions.Regex.Match(result.StandardOutput, @"textures before (\d+) after (\d+)");
+        Assert.True(counts.Success, result.Describe());
+        Assert.Equal(counts.Groups[1].Value, counts.Groups[2].Value);
+        Assert.Contains("(40000x40) could not be put on the GPU", result.StandardError);
+    }
+
     [Fact]
     public void Transparent_material_blends_over_opaque_drawn_after_it()
     {
@@ -249,6 +317,35 @@ public class RenderProbeTests
     }
 
     [Fact]
+    public void Big_meshes_sent_in_bands_over_many_frames_draw_as_when_sent_at_once()
+    {
+        static int FramesRun(string output) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"after (\d+) frames").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B < 60;
+        // Bands larger than any mesh: each goes up whole.
+        PngPixels atOnce = RunProbe("bands", _ => { }, 3, out string atOnceOutput, "--band-bytes", "1000000000");
+        // Bands of 256 KB with no time to spare: one band a frame.
+        PngPixels banded = RunProbe("bands", _ => { }, 3, out string bandedOutput, "--band-bytes", "262144");
+        PngPixels first = RunProbe("bands", _ => { }, 1, out _, "--band-bytes", "262144");
+
+        Assert.True(FramesRun(atOnceOutput) < 10, atOnceOutput);
+        Assert.True(FramesRun(bandedOutput) > 20, bandedOutput);
+        // Not a pixel of the grids before their last band is sent.
+        Assert.Equal(0, first.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow));
+        Assert.True(atOnce.Count(0.02f, 0.02f, 0.38f, 0.39f, Yellow) > 0.99 * (0.36 * 1280) * (0.37 * 720));
+        Assert.True(atOnce.DistinctColours(200) > 100, "the coloured grid is missing");
+        int differing = 0;
+        for (int y = 0; y < atOnce.Height; y++)
+            for (int x = 0; x < atOnce.Width; x++)
+            {
+                var a = atOnce.At(x, y);
+                var b = banded.At(x, y);
+                if (Math.Abs(a.R - b.R) > 1 || Math.Abs(a.G - b.G) > 1 || Math.Abs(a.B - b.B) > 1) differing++;
+            }
+        Assert.Equal(0, differing);
+    }
+
+    [Fact]
     public void Mesh_with_more_vertices_than_16_bit_indices_reach_is_drawn_whole()
     {
         PngPixels image = RunProbe("large");
@@ -337,11 +434,78 @@ public class RenderProbeTests
 
         Assert.True(plain.R > 40 && plain.R == plain.G && plain.G == plain.B, $"unlightmapped grey quad: ({plain.R}, {plain.G}, {plain.B})");
         string Describe() => $"plain {plain.R}, mapped {mappedDark.R}/{mappedBright.R}, offset {offsetLeft.R}/{offsetRight.R}";
-        // Same face, same light: the lightmap alone makes the difference.
-        Assert.True(Math.Abs(mappedBright.R - plain.R * RenderProbe.ProbeScene.LightmapBright) <= 4, Describe());
-        Assert.True(Math.Abs(mappedDark.R - plain.R * RenderProbe.ProbeScene.LightmapDark) <= 4, Describe());
+        // Same face, same sun: the unmapped quad takes the ambient and the sun, a mapped one its lightmap in place of
+        // the ambient and the same sun on top (grey 0.5, ambient 0.35, in linear light with a gamma of 2).
+        const float albedo = 0.25f, ambient = 0.35f * 0.35f;
+        float sun = Linear(plain.R) / albedo - ambient;
+        foreach (var (pixel, light) in new[] { (mappedBright, RenderProbe.ProbeScene.LightmapBright), (mappedDark, RenderProbe.ProbeScene.LightmapDark) })
+            Assert.True(Math.Abs(pixel.R - Display(albedo * (light * light + sun))) <= 4, Describe());
         // The scale-offset shows only the dark texel, across the whole quad.
         Assert.True(Math.Abs(offsetLeft.R - mappedDark.R) <= 2 && Math.Abs(offsetRight.R - mappedDark.R) <= 2, Describe());
+    }
+
+    private static float Linear(byte v) => v / 255f * (v / 255f);
+
+    private static int Display(float linear) => (int)MathF.Round(MathF.Sqrt(MathF.Max(linear, 0f)) * 255f);
+
+    /// <summary>The light a texel of the reader's RGBM stores.</summary>
+    private static float Rgbm(Color32 texel) => texel.R / 255f * (texel.A / 255f) * 8f;
+
+    // The lightmap views' grey in linear light, and the light their colour lightmap holds once stored.
+    private static float GreyAlbedo => Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
+    private static float BakedLight => Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+
+    // The lightmap quads at z = -3 seen from z = -6: "Mapped" on the upper left, "Plain" on the upper right, "Only"
+    // below. The lightmap lights a lightmapped surface alone, the bright ambient never; the realtime light adds what
+    // the default light gives, which the lightmap set puts at 0, or at 0.35 for an old directional set shown colour only.
+    [Theory]
+    [InlineData("baked", 0f)]
+    [InlineData("baked-realtime", 0.35f)]
+    public void A_lightmapped_surface_takes_its_lightmap_and_the_realtime_light_alone(string view, float intensity)
+    {
+        PngPixels image = RunProbe(view);
+        var mapped = image.AtFraction(0.256f, 0.73f);
+        var plain = image.AtFraction(0.744f, 0.73f);
+        var only = image.AtFraction(0.5f, 0.211f);
+        float albedo = GreyAlbedo, baked = BakedLight;
+        // The quads face the camera (-z); the default light shines along its forward axis.
+        float facing = MathF.Max(Vector3.Transform(Vector3.UnitZ, RenderProbe.LightmapScene.DefaultLightRotation).Z, 0f);
+        float realtime = intensity * facing;
+        float ambient = Linear((byte)MathF.Round(RenderProbe.LightmapScene.Ambient.R * 255f));
+        string Describe() => $"{view}: mapped {mapped.R}, plain {plain.R}, lightmap only {only.R}";
+        Assert.True(Math.Abs(mapped.R - Display(albedo * (baked * baked + realtime))) <= 3, Describe());
+        Assert.True(Math.Abs(only.R - Display(albedo * baked * baked)) <= 3, Describe());
+        Assert.True(Math.Abs(plain.R - Display(albedo * (ambient + realtime))) <= 3, Describe());
+        if (intensity > 0f) Assert.True(mapped.R > only.R + 10, Describe());
+        else Assert.True(Math.Abs(mapped.R - only.R) <= 1, Describe());
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    // Four bumped quads whose normal map leans the left half towards +x and the right half towards -x. The directional
+    // lightmap's light comes from the +x side: the half leaning towards it gets more than the colour map, the other
+    // less, while the mesh's own normal gets the colour map's light as it is. Without a directional map, or with one
+    // of no dominant direction, the lean changes nothing.
+    [Fact]
+    public void A_directional_lightmap_turns_its_light_by_the_surface_normal()
+    {
+        PngPixels image = RunProbe("dirlightmap");
+        var dirLeft = image.AtFraction(0.19f, 0.73f);
+        var dirRight = image.AtFraction(0.32f, 0.73f);
+        var colourLeft = image.AtFraction(0.68f, 0.73f);
+        var colourRight = image.AtFraction(0.80f, 0.73f);
+        var spreadLeft = image.AtFraction(0.19f, 0.211f);
+        var spreadRight = image.AtFraction(0.32f, 0.211f);
+        var flat = image.AtFraction(0.744f, 0.211f);
+        string Describe() => $"directional {dirLeft.R}/{dirRight.R}, colour only {colourLeft.R}/{colourRight.R}, spread {spreadLeft.R}/{spreadRight.R}, flat {flat.R}";
+        float albedo = GreyAlbedo, baked = BakedLight;
+        int colour = Display(albedo * baked * baked);
+        Assert.True(Math.Abs(colourLeft.R - colour) <= 2 && Math.Abs(colourRight.R - colour) <= 2, Describe());
+        Assert.True(Math.Abs(flat.R - colour) <= 2, Describe());
+        Assert.True(dirLeft.R >= colour + 10 && dirRight.R <= colour - 15, Describe());
+        Assert.True(Math.Abs(spreadLeft.R - colour) <= 3 && Math.Abs(spreadRight.R - colour) <= 3, Describe());
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "dirlightmap", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
     }
 
     [Fact]
@@ -666,6 +830,49 @@ public class RenderProbeTests
         }
         if (soft) Assert.True(between >= 4, $"soft edges: {between} pixels between shadow and sun");
         else Assert.True(between <= 2, $"hard edges: {between} pixels between shadow and sun");
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    // Screen place of a floor point for the shadow views' camera at (0, 4, -6) looking at the origin (60 degrees, 16:9).
+    private static (float X, float Y) FloorPoint(float x, float z)
+    {
+        Vector3 eye = new(0, 4, -6), forward = Vector3.Normalize(-eye), up = Vector3.Normalize(new Vector3(0, 6, 4));
+        Vector3 d = new Vector3(x, 0, z) - eye;
+        float depth = Vector3.Dot(d, forward), t = MathF.Tan(MathF.PI / 6f);
+        return (0.5f + d.X / (depth * t * 16f / 9f) / 2f, 0.5f + Vector3.Dot(d, up) / (depth * t) / 2f);
+    }
+
+    // A spot light straight above the caster, or a point light: the caster's shadow falls on the floor at the origin;
+    // the cube that casts none (x = 2.5) leaves the floor it would shade lit. Under the point light, a third cube's
+    // shadow reaches out across the floor through the map's downward tile (x = -3) into its sideways one (x = -4.5).
+    [Theory]
+    [InlineData("spotshadow", false)]
+    [InlineData("pointshadow", false)]
+    [InlineData("softpointshadow", true)]
+    public void Spot_and_point_lights_cast_hard_or_soft_shadows_as_they_ask(string view, bool soft)
+    {
+        PngPixels image = RunProbe(view);
+        (byte R, byte G, byte B, byte A) Floor(float x) { var (fx, fy) = FloorPoint(x, 0); return image.AtFraction(fx, fy); }
+        var shaded = Floor(0);
+        var lit = Floor(-1.5f);
+        var underOther = Floor(2.5f);
+        Assert.True(shaded.R < 110 && lit.R > 200, $"floor in the shadow ({shaded.R}) and in the light ({lit.R})");
+        Assert.True(underOther.R > 200, $"the cube that casts no shadow darkened the floor under it ({underOther.R})");
+        if (view != "spotshadow")
+        {
+            foreach (float x in new[] { -3f, -4.5f })
+                Assert.True(Floor(x).R < 110, $"the far cube's shadow is missing at x = {x} ({Floor(x).R})");
+            Assert.True(Floor(-2f).R > 200, $"the floor between the shadows is dark ({Floor(-2f).R})");
+        }
+        int between = 0;
+        for (int x = (int)(0.44f * 1280); x < (int)(0.56f * 1280); x++)
+        {
+            var p = image.At(x, 360);
+            if (p.R > shaded.R + 15 && p.R < lit.R - 15) between++;
+        }
+        if (soft) Assert.True(between >= 4, $"soft edges: {between} pixels between shadow and light");
+        else Assert.True(between <= 2, $"hard edges: {between} pixels between shadow and light");
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), view, tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
     }

@@ -227,6 +227,42 @@ public class LifecycleTests : EngineTestBase
         Assert.Contains("Thrower.Start", e.Text); // the stack is there
     }
 
+    /// <summary>Updates as 'u', throws as 'x', '-' is destroyed before the frame (a hole in the list).</summary>
+    [Theory]
+    [InlineData("x")]
+    [InlineData("uxu")]
+    [InlineData("xxuxx")]
+    [InlineData("u-xu-x")]
+    [InlineData("uuuuuuuuuux")]
+    public void A_throwing_update_is_logged_against_its_behaviour_and_the_pass_goes_on_with_the_next(string pattern)
+    {
+        var made = new List<Behaviour>();
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            var node = new Node(pattern[i] + "" + i);
+            made.Add(pattern[i] == 'u' ? node.AddComponent<Recorder>() : node.AddComponent<UpdateThrower>());
+        }
+        World.Step(); // starts
+        for (int i = 0; i < pattern.Length; i++)
+            if (pattern[i] == '-') EngineObject.DestroyImmediate(made[i]);
+        Trace.Clear();
+        int before = Logs.Entries.Count;
+
+        World.Step();
+
+        var updated = Trace.Lines.Where(l => l.EndsWith(":update")).ToList();
+        var expectedUpdates = Enumerable.Range(0, pattern.Length).Where(i => pattern[i] == 'u').Select(i => $"2:u{i}:update");
+        Assert.Equal(expectedUpdates, updated);
+        var thrown = Logs.Entries.Skip(before).Where(e => e.Level == LogLevel.Exception && e.Text.Contains("boom in Update"));
+        var throwers = Enumerable.Range(0, pattern.Length).Where(i => pattern[i] == 'x').Select(i => (EngineObject)made[i]);
+        Assert.Equal(throwers, thrown.Select(e => e.Context!));
+    }
+
+    public class UpdateThrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom in Update");
+    }
+
     public class Thrower : Behaviour
     {
         protected internal override void Start() => throw new InvalidOperationException("boom in Start");

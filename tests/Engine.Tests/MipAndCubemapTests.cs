@@ -40,6 +40,27 @@ public class MipAndCubemapTests : EngineTestBase
         Assert.Equal(1, new Texture2D(4, 2, mipChain: false).MipmapCount);
     }
 
+    // The fast halving used for big pictures gives exactly the levels a texture builds for itself, odd sizes and
+    // single rows and columns included (their last row or column repeats).
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(7, 5)]
+    [InlineData(1, 9)]
+    [InlineData(13, 1)]
+    [InlineData(2, 2)]
+    public void Fast_halving_matches_the_texture_s_own_levels(int width, int height)
+    {
+        var random = new Random(width * 31 + height);
+        var level0 = new Color32[width * height];
+        for (int i = 0; i < level0.Length; i++)
+            level0[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        var t = new Texture2D(2, 2);
+        t.SetPixelData((Color32[])level0.Clone(), width, height);
+        Color32[][] upper = MipChain.BuildUpper(level0, width, height, t.MipmapCount);
+        Assert.Equal(t.MipmapCount - 1, upper.Length);
+        for (int l = 1; l < t.MipmapCount; l++) Assert.Equal(t.GetPixels32(l), upper[l - 1]);
+    }
+
     [Fact]
     public void SetPixelData_takes_the_array_and_size_and_publishes_it()
     {

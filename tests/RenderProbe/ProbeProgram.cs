@@ -15,6 +15,8 @@ internal static class ProbeProgram
         bool onDemand = false;
         bool instancing = true;
         int measured = 0;
+        long bandBytes = 0;
+        string textures = "thread";
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +27,8 @@ internal static class ProbeProgram
                 case "--no-msaa": msaa = false; break;
                 case "--on-demand": onDemand = true; break;
                 case "--no-instancing": instancing = false; break;
+                case "--band-bytes" when i + 1 < args.Length && long.TryParse(args[i + 1], out long b) && b > 0: bandBytes = b; i++; break;
+                case "--textures" when i + 1 < args.Length && args[i + 1] is "thread" or "frames" or "at-once": textures = args[++i]; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
@@ -33,7 +37,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--no-instancing] [--allocations N]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--no-instancing] [--allocations N] [--textures thread|frames|at-once] [--band-bytes N]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -43,7 +47,8 @@ internal static class ProbeProgram
         }
 
         World world = World.CreateNew(onDemand ? new WorldOptions { Clock = new FixedClock(1f / 60f) } : new WorldOptions());
-        ProbeScene.Build(world, view, outPath);
+        bool bigPictures = view is "bigswap" or "bigunload";
+        ProbeScene.Build(world, bigPictures ? "bigtexture" : view, outPath);
         RaylibWindow window;
         try
         {
@@ -61,9 +66,17 @@ internal static class ProbeProgram
         using var _ = window;
         window.Renderer.InstancedDraws = instancing;
         if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
+        if (bigPictures) return BigPictureRun.Run(world, window, outPath, view, textures);
         if (view == "budget")
         {
             // No time and no floor: one new mesh reaches the GPU per frame.
+            window.Renderer.MeshUploadBudgetMilliseconds = 0;
+            window.Renderer.MeshUploadFloorBytes = 0;
+        }
+        if (bandBytes > 0)
+        {
+            // No time and no floor: one band of one mesh goes per frame.
+            window.Renderer.MeshUploadBandBytes = bandBytes;
             window.Renderer.MeshUploadBudgetMilliseconds = 0;
             window.Renderer.MeshUploadFloorBytes = 0;
         }
@@ -74,6 +87,10 @@ internal static class ProbeProgram
         // A big picture goes up over frames as the budget and its worker allow: run until it is all there.
         for (int i = 0; view == "bigtexture" && frames > 1 && window.Renderer.TexturesWaiting > 0 && i < 10_000; i++) window.RunFrame(world);
         if (view == "bigtexture" && frames > 1) window.RunFrame(world);
+        // Big meshes go up in bands: run until the last band is sent (a frame more draws them), unless one frame was asked for.
+        bool untilSent = (bandBytes > 0 || view == "large") && frames > 1;
+        for (int i = 0; untilSent && window.Renderer.MeshesWaiting > 0 && i < 10_000; i++) window.RunFrame(world);
+        if (untilSent) window.RunFrame(world);
         if (!window.SaveLastFrame(outPath))
         {
             Console.Error.WriteLine("no frame was captured");

@@ -15,7 +15,8 @@ namespace RenderProbe;
 /// sky material. "skycube" and "sixsided": the camera at z = -6 looks 45 degrees up into a cube-map sky and a
 /// six-sided one, both with one colour per direction (<see cref="ShadingScene.FaceColours"/>).
 /// "changes": the green quad's own mesh moves to x = -2.5 and a red-textured board at the bottom turns blue on the
-/// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter. "lightmask": the
+/// second frame. "large": a yellow grid of more than 65,535 vertices fills the lower left quarter (the probe runs until
+/// it is all on the GPU). "bands": the same grid and a vertex-coloured one at the lower right. "lightmask": the
 /// light reaches only layer 2, where a second red cube sits at x = -2.5; the middle cube gets ambient light only.
 /// "readback": the front view plus a disabled camera at the same place drawing into a 64x36 render texture with a
 /// magenta clear; on the second frame both that texture and the screen are read back with Texture2D.ReadPixels and
@@ -38,7 +39,9 @@ namespace RenderProbe;
 /// renderer is disabled.
 /// "gui": the front view plus the screen overlay of <see cref="OverlayPainter"/>.
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
-/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow" and "capped": <see cref="ShadowScene"/>; "instanced": <see cref="InstancedScene"/>.
+/// "bigtexture": a 2048x1024 picture of the "textured" board's four colours as quadrants, big enough to go up beside
+/// the frames; "bigswap" and "bigunload" replace and destroy big pictures on it (<see cref="BigPictureRun"/>).
+/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "instanced": <see cref="InstancedScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -47,9 +50,19 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "capped", "probe", "crowd", "instanced"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "instanced"];
 
     public const int HiddenLayer = 7;
+
+    // A yellow grid of 72,541 vertices filling x in [-8, -1] and y in [-4, -0.5] just in front of the cube.
+    private static void AddLargeGrid()
+    {
+        Node grid = new Node("Grid");
+        grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
+        grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
+        grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
+        grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
+    }
 
     private static void AddCrowd()
     {
@@ -89,6 +102,16 @@ public static class ProbeScene
         if (view == "capped")
         {
             ShadowScene.BuildCapped(world);
+            return;
+        }
+        if (view is "baked" or "baked-realtime" or "dirlightmap")
+        {
+            LightmapScene.Build(world, view);
+            return;
+        }
+        if (view is "spotshadow" or "pointshadow" or "softpointshadow")
+        {
+            ShadowScene.BuildLocal(world, view == "spotshadow" ? LightType.Spot : LightType.Point, soft: view == "softpointshadow");
             return;
         }
         if (view is "shadow" or "softshadow")
@@ -261,15 +284,22 @@ public static class ProbeScene
             change.Texture = texture;
             change.NewColour = new Color32(0, 0, 255, 255);
         }
-        if (view == "large")
+        if (view == "bands")
         {
-            Node grid = new Node("Grid");
-            grid.AddComponent<MeshFilter>().SharedMesh = Grid(300, 240);
-            grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.Yellow };
-            // Fills x in [-8, -1] and y in [-4, -0.5] just in front of the cube.
-            grid.Transform.Position = new Vector3(-4.5f, -2.25f, -1f);
-            grid.Transform.LocalScale = new Vector3(7, 3.5f, 1);
+            // The large grid (drawn unindexed) and, lower right, a grid of 30,000 triangles with a colour per vertex
+            // (drawn indexed): both big enough to go to the GPU in bands.
+            AddLargeGrid();
+            Mesh coloured = Grid(150, 100);
+            var colours = new Color[coloured.VertexCount];
+            for (int i = 0; i < colours.Length; i++) colours[i] = new Color((i % 151) / 150f, 1f - (i % 151) / 150f, (i / 151) / 100f, 1f);
+            coloured.Colors = colours;
+            Node lit = new Node("Coloured");
+            lit.AddComponent<MeshFilter>().SharedMesh = coloured;
+            lit.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Sprites/Default")!) { Color = Color.White };
+            lit.Transform.Position = new Vector3(4.5f, -2.25f, -1f);
+            lit.Transform.LocalScale = new Vector3(7, 3.5f, 1);
         }
+        if (view == "large") AddLargeGrid();
         if (view == "crowd") AddCrowd();
         if (view == "lightmap") AddLightmapped(world);
         if (view == "clip") AddClipped();

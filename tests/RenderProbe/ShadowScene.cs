@@ -31,7 +31,36 @@ public static class ShadowScene
 
     public static readonly Color CapColor = new(1f, 0.55f, 0.1f, 1f);
 
-    public static void Build(World world, bool soft)
+    /// <summary>Where the "spotshadow" view's spot light and the point light views' bulb hang.</summary>
+    public static readonly Vector3 SpotPosition = new(0, 4, 0), BulbPosition = new(0, 3.5f, 0);
+
+    /// <summary>
+    /// The "spotshadow", "pointshadow" and "softpointshadow" views: the shadow view's floor and cubes without the sun.
+    /// A spot light of 90 degrees at <see cref="SpotPosition"/> looks straight down with hard shadows; or a point
+    /// light at <see cref="BulbPosition"/> casts hard or soft ones, and a third cube at (-2.5, 1, 0) throws its
+    /// shadow out across the floor, where the map's downward and sideways tiles meet.
+    /// </summary>
+    public static void BuildLocal(World world, LightType type, bool soft)
+    {
+        Build(world, soft).Enabled = false;
+        world.RenderSettings.Sun = null;
+        var node = new Node(type == LightType.Spot ? "Spot" : "Bulb");
+        Light light = node.AddComponent<Light>();
+        light.Type = type;
+        light.Range = 12f;
+        light.Intensity = 1.2f;
+        light.SpotAngle = 90f;
+        light.Shadows = soft ? LightShadows.Soft : LightShadows.Hard;
+        node.Transform.Position = type == LightType.Spot ? SpotPosition : BulbPosition;
+        node.Transform.Rotation = QuaternionUtil.Euler(90, 0, 0);
+        if (type != LightType.Point) return;
+        Node third = Primitives.CreatePrimitive(PrimitiveType.Cube);
+        third.Name = "Far Caster";
+        third.Transform.Position = new Vector3(-2.5f, 1, 0);
+        third.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(new Shader("Legacy Shaders/Diffuse")) { Color = Color.Red };
+    }
+
+    public static Light Build(World world, bool soft)
     {
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
         world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
@@ -69,5 +98,6 @@ public static class ShadowScene
         MeshRenderer otherRenderer = other.GetComponent<MeshRenderer>()!;
         otherRenderer.SharedMaterial = red;
         otherRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        return sun;
     }
 }

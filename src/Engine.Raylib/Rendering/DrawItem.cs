@@ -18,6 +18,8 @@ internal struct DrawItem
     public float SortKey;
     /// <summary>The colour lightmap of the renderer's table entry, or none.</summary>
     public Texture2D? Lightmap;
+    /// <summary>The directional lightmap of that entry in the combined directional mode, or none.</summary>
+    public Texture2D? LightmapDir;
     public Vector4 LightmapScaleOffset;
     public ReflectionProbeUsage ProbeUsage;
     public bool CastsShadows;

@@ -21,6 +21,7 @@ internal sealed unsafe class LitShaderProgram : IDisposable
     private readonly int _clipNormal, _clipPoint;
     private readonly int _specColor, _specPower, _bumpScaleOffset, _reflectColor;
     private readonly int _shadowMatrix, _shadowParams, _shadowLight;
+    private readonly int _lightmapDirScale, _shadowFaces, _localShadow, _localShadowTexel, _shadowAtlas;
 
     public RlShader Shader { get; }
 
@@ -65,6 +66,13 @@ internal sealed unsafe class LitShaderProgram : IDisposable
         _shadowMatrix = Loc("shadowMatrix");
         _shadowParams = Loc("shadowParams");
         _shadowLight = Loc("shadowLight");
+        _lightmapDirScale = Loc("lightmapDirScale");
+        _shadowFaces = Loc("shadowFaces");
+        _localShadow = Loc("localShadow");
+        _localShadowTexel = Loc("localShadowTexel");
+        _shadowAtlas = Loc("shadowAtlas");
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("lightmapDir");
+        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Loc("localShadowMap");
         Shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Loc("shadowMap");
         // Samplers by the map slots raylib binds them to.
         Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Loc("texture0");
@@ -109,10 +117,12 @@ internal sealed unsafe class LitShaderProgram : IDisposable
         Raylib.SetShaderValue(Shader, _reflectColor, new Vector4(color, bound ? 1f : 0f), ShaderUniformDataType.Vec4);
 
     /// <summary>The lightmap of the next draw (its texture is bound as the second map).</summary>
-    public void SetLightmap(Vector4 scaleOffset, float rgbmRange)
+    public void SetLightmap(Vector4 scaleOffset, float rgbmRange, float directionScale)
     {
         Raylib.SetShaderValue(Shader, _lightmapScaleOffset, scaleOffset, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _lightmapRgbmRange, rgbmRange, ShaderUniformDataType.Float);
+        if ((Features & ShaderFeatures.DirectionalLightmap) != 0)
+            Raylib.SetShaderValue(Shader, _lightmapDirScale, directionScale, ShaderUniformDataType.Float);
     }
 
     public void SetScene(SceneLighting s, Vector3 cameraPosition)
@@ -137,6 +147,11 @@ internal sealed unsafe class LitShaderProgram : IDisposable
         }
         if ((Features & ShaderFeatures.Shadow) != 0)
             Raylib.SetShaderValue(Shader, _shadowLight, s.ShadowIndex, ShaderUniformDataType.Int);
+        if ((Features & ShaderFeatures.LocalShadow) != 0 && s.LocalCount > 0)
+        {
+            Raylib.SetShaderValueV(Shader, _localShadow, s.LocalShadow, ShaderUniformDataType.Vec4, s.LocalCount);
+            Raylib.SetShaderValueV(Shader, _localShadowTexel, s.LocalShadowTexel, ShaderUniformDataType.Float, s.LocalCount);
+        }
         if ((Features & ShaderFeatures.Fog) == 0) return;
         Raylib.SetShaderValue(Shader, _fogMode, s.FogMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _fogColor, s.FogColor, ShaderUniformDataType.Vec3);
@@ -148,6 +163,16 @@ internal sealed unsafe class LitShaderProgram : IDisposable
     {
         Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, matrix);
         Raylib.SetShaderValue(Shader, _shadowParams, parameters, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>This frame's spot and point light shadow tiles (variants with <see cref="ShaderFeatures.LocalShadow"/>).</summary>
+    public void SetLocalShadows(LocalShadows shadows)
+    {
+        // Like raylib's own setters, this leaves the program bound.
+        Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* faces = shadows.FaceMatrices)
+            Rlgl.SetUniformMatrices(_shadowFaces, faces, Math.Max(shadows.FaceCount, 1));
+        Raylib.SetShaderValue(Shader, _shadowAtlas, shadows.Atlas, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

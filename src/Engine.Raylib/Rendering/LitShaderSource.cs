@@ -6,8 +6,10 @@ namespace Engine.RaylibBackend;
 /// GLSL 330 sources of the surface programs, one variant per <see cref="ShaderFeatures"/> combination: main colour x
 /// main texture, and for shaded variants the ambient (sky / equator / ground by normal), up to
 /// <see cref="MaxDirectionalLights"/> directional lights and <see cref="MaxLocalLights"/> point or spot lights, the
-/// lightmap (second uv channel, through the renderer's scale and offset), highlights, a normal map, a reflection and
-/// fog. Shaded colour is worked out in linear space and brought back through a tone map whose shoulder starts at
+/// lightmap (second uv channel, through the renderer's scale and offset; with its directional map in the combined
+/// directional mode), shadows of the sun and of up to <see cref="MaxShadowedLocalLights"/> spot or point lights,
+/// highlights, a normal map, a reflection and fog. A lightmapped lit surface takes its lightmap in place of the
+/// ambient light (the bake holds it) and adds the realtime lights on top. Shaded colour is worked out in linear space and brought back through a tone map whose shoulder starts at
 /// <see cref="ToneMapKnee"/>, so dim and middle tones come out as the scene's colours say and bright ones roll off
 /// instead of clipping. Unshaded variants show their colour as it is. Lighting is computed in the engine's own
 /// (left-handed) world space; only the view matrix mirrors z for OpenGL.
@@ -16,6 +18,10 @@ internal static class LitShaderSource
 {
     public const int MaxDirectionalLights = 4;
     public const int MaxLocalLights = 8;
+    /// <summary>Spot and point lights whose shadows are drawn in one frame.</summary>
+    public const int MaxShadowedLocalLights = 4;
+    /// <summary>Shadow map tiles of those lights: one per spot light, six per point light.</summary>
+    public const int MaxShadowFaces = 6 * MaxShadowedLocalLights;
     /// <summary>Linear value up to which the tone map leaves colour alone.</summary>
     public const float ToneMapKnee = 0.75f;
 
@@ -29,9 +35,10 @@ internal static class LitShaderSource
         foreach (ShaderFeatures flag in Enum.GetValues<ShaderFeatures>())
             if (flag != ShaderFeatures.None && f.HasFlag(flag)) s.Append("#define ").Append(Define(flag)).Append('\n');
         if ((f & (ShaderFeatures.Lit | ShaderFeatures.Lightmap)) != 0) s.Append("#define SHADED\n");
-        if ((f & (ShaderFeatures.Lit | ShaderFeatures.Reflect)) != 0) s.Append("#define NEEDS_NORMAL\n");
+        if ((f & (ShaderFeatures.Lit | ShaderFeatures.Reflect | ShaderFeatures.DirectionalLightmap)) != 0) s.Append("#define NEEDS_NORMAL\n");
         s.Append("#define MAX_DIR ").Append(MaxDirectionalLights).Append('\n');
         s.Append("#define MAX_LOCAL ").Append(MaxLocalLights).Append('\n');
+        if ((f & ShaderFeatures.LocalShadow) != 0) s.Append("#define MAX_SHADOW_FACES ").Append(MaxShadowFaces).Append('\n');
         s.Append("#define TONE_KNEE ").Append(ToneMapKnee.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         return s.ToString();
     }
@@ -48,6 +55,8 @@ internal static class LitShaderSource
         ShaderFeatures.NormalMap => "NORMAL_MAP",
         ShaderFeatures.Reflect => "REFLECT",
         ShaderFeatures.Shadow => "SHADOW",
+        ShaderFeatures.DirectionalLightmap => "DIR_LIGHTMAP",
+        ShaderFeatures.LocalShadow => "LOCAL_SHADOW",
         ShaderFeatures.MainTexture => "MAIN_TEXTURE",
         ShaderFeatures.LocalLights => "LOCAL_LIGHTS",
         ShaderFeatures.Instanced => "INSTANCED",
@@ -168,6 +177,12 @@ internal static class LitShaderSource
         // 0: the texel is the light; above 0: RGBM with this range.
         uniform float lightmapRgbmRange;
         #endif
+        #ifdef DIR_LIGHTMAP
+        uniform sampler2D lightmapDir;
+        // What the decoded directional texel (rgb x alpha) is multiplied by to give the texel it was made from; 0 when
+        // the texels are stored as they are.
+        uniform float lightmapDirScale;
+        #endif
         #ifdef NORMAL_MAP
         uniform sampler2D texture2;
         #endif
@@ -203,6 +218,17 @@ internal static class LitShaderSource
         uniform vec4 shadowParams;
         // The directional light the map belongs to.
         uniform int shadowLight;
+        #endif
+        #ifdef LOCAL_SHADOW
+        uniform sampler2D localShadowMap;
+        // Engine world space to a tile of the map: after the divide, xy is the place in the whole map.
+        uniform mat4 shadowFaces[MAX_SHADOW_FACES];
+        // x first tile of the light (-1: it casts none), y strength, z 1 for soft edges, w depth bias (world units).
+        uniform vec4 localShadow[MAX_LOCAL];
+        // The world size of one texel per unit of distance from the light.
+        uniform float localShadowTexel[MAX_LOCAL];
+        // x columns, y rows of tiles; zw one texel of the map.
+        uniform vec4 shadowAtlas;
         #endif
         #ifdef FOG
         uniform int fogMode;
@@ -257,6 +283,64 @@ internal static class LitShaderSource
         }
         #endif
 
+        #ifdef LOCAL_SHADOW
+        // How much of local light i reaches this point. Its map holds the distance to the nearest caster over the
+        // light's range, seen through one tile (a spot light) or six, one per axis (a point light).
+        float localVisibility(int i, vec3 toLight, float dist, float ndl)
+        {
+            vec4 s = localShadow[i];
+            if (s.x < 0.0) return 1.0;
+            int face = int(s.x + 0.5);
+            if (localSpot[i].w <= -1.0)
+            {
+                vec3 a = abs(toLight);
+                // The tiles look along +x, -x, +y, -y, +z, -z from the light.
+                if (a.x >= a.y && a.x >= a.z) face += toLight.x < 0.0 ? 0 : 1;
+                else if (a.y >= a.z) face += toLight.y < 0.0 ? 2 : 3;
+                else face += toLight.z < 0.0 ? 4 : 5;
+            }
+            vec4 p = shadowFaces[face] * vec4(fragWorldPos, 1.0);
+            if (p.w <= 1e-6) return 1.0;
+            vec2 uv = p.xy / p.w;
+            vec2 tile = vec2(mod(float(face), shadowAtlas.x), floor(float(face) / shadowAtlas.x));
+            vec2 lo = tile / shadowAtlas.xy, hi = (tile + 1.0) / shadowAtlas.xy;
+            if (uv.x < lo.x || uv.y < lo.y || uv.x > hi.x || uv.y > hi.y) return 1.0;
+            // Samples stay inside the tile: its neighbour looks elsewhere.
+            lo += shadowAtlas.zw * 0.5;
+            hi -= shadowAtlas.zw * 0.5;
+            // Texels grow with the distance; grazing light needs more bias against self-shadowing.
+            float texel = localShadowTexel[i] * dist;
+            float depth = (dist - s.w - texel * (1.5 + 3.0 * (1.0 - clamp(ndl, 0.0, 1.0)))) / localPosRange[i].w;
+            float lit = 0.0;
+            if (s.z > 0.5)
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += depth <= texture(localShadowMap, clamp(uv + vec2(x, y) * shadowAtlas.zw * 2.5, lo, hi)).r ? 1.0 : 0.0;
+                lit /= 9.0;
+            }
+            else lit = depth <= texture(localShadowMap, clamp(uv, lo, hi)).r ? 1.0 : 0.0;
+            return mix(1.0, lit, s.y);
+        }
+        #endif
+
+        #ifdef DIR_LIGHTMAP
+        // The directional map turns the lightmap's light towards where it came from: a half-Lambert term against
+        // the dominant direction, whose length says how directional the light is (0: from all sides alike). It is
+        // measured against the normal the bake lit (the mesh's own), so that normal gets the colour map's light as it
+        // is and a bent normal gets more or less of it.
+        float directionalShade(vec3 n, vec3 n0)
+        {
+            vec4 t = texture(lightmapDir, fragLightmapUv);
+            vec3 texel = lightmapDirScale > 0.0 ? t.rgb * (t.a * lightmapDirScale) : t.rgb;
+            vec3 d = texel * 2.0 - 1.0;
+            float len = length(d);
+            if (len > 1.0) d /= len;
+            float baked = dot(n0, d) * 0.5 + 0.5;
+            return max(dot(n, d) * 0.5 + 0.5, 0.0) / max(baked, 0.1);
+        }
+        #endif
+
         #ifdef NORMAL_MAP
         // The surface frame from screen-space derivatives, so meshes need no tangents. Its sign follows the
         // triangle's orientation on screen, which the left-handed world turns over; s puts it back.
@@ -307,6 +391,7 @@ internal static class LitShaderSource
             // close it.
             if (!gl_FrontFacing) { n = -normalize(clipNormal); hasNormal = true; }
         #endif
+            vec3 n0 = n;
         #ifdef NORMAL_MAP
             if (hasNormal && gl_FrontFacing) n = bentNormal(n);
         #endif
@@ -321,9 +406,9 @@ internal static class LitShaderSource
             vec3 light = vec3(1.0);
             vec3 highlight = vec3(0.0);
         #ifdef LIT
+            vec3 direct = vec3(0.0);
             if (hasNormal)
             {
-                light = ambientFor(n);
                 for (int i = 0; i < MAX_DIR; i++)
                 {
                     if (i >= dirCount) break;
@@ -333,7 +418,7 @@ internal static class LitShaderSource
         #ifdef SHADOW
                     if (i == shadowLight) visible = sunVisibility(ndl);
         #endif
-                    light += dirColor[i] * ndl * visible;
+                    direct += dirColor[i] * ndl * visible;
         #ifdef SPECULAR
                     highlight += dirColor[i] * visible * pow(max(dot(n, normalize(dirToLight[i] + toEye)), 0.0), specPower);
         #endif
@@ -358,18 +443,34 @@ internal static class LitShaderSource
                         atten *= smoothstep(cosOuter, cosInner, cosAngle);
                     }
                     float ndl = dot(n, l);
-                    if (ndl <= 0.0) continue;
-                    light += localColor[i] * ndl * atten;
+                    if (ndl <= 0.0 || atten <= 0.0) continue;
+        #ifdef LOCAL_SHADOW
+                    atten *= localVisibility(i, toLight, dist, ndl);
+        #endif
+                    direct += localColor[i] * ndl * atten;
         #ifdef SPECULAR
                     highlight += localColor[i] * atten * pow(max(dot(n, normalize(l + toEye)), 0.0), specPower);
         #endif
                 }
         #endif
             }
+        #ifdef LIGHTMAP
+            light = direct;
+        #else
+            if (hasNormal) light = ambientFor(n) + direct;
+        #endif
         #endif
         #ifdef LIGHTMAP
             vec4 lm = texture(texture1, fragLightmapUv);
-            light *= toLinear(lightmapRgbmRange > 0.0 ? lm.rgb * (lm.a * lightmapRgbmRange) : lm.rgb);
+            vec3 baked = lightmapRgbmRange > 0.0 ? lm.rgb * (lm.a * lightmapRgbmRange) : lm.rgb;
+        #ifdef DIR_LIGHTMAP
+            if (hasNormal) baked *= directionalShade(n, n0);
+        #endif
+        #ifdef LIT
+            light += toLinear(baked);
+        #else
+            light = toLinear(baked);
+        #endif
         #endif
             vec3 lin = base * light;
         #ifdef SPECULAR

@@ -18,6 +18,8 @@ internal sealed class MeshCache : IDisposable
         public int Version;
         public RlMesh[] SubMeshes = [];
         public bool[] Present = [];
+        // A big new mesh on its way up in bands; it shows once they are all sent.
+        public MeshBands? Bands;
     }
 
     private static readonly Entry Waiting = new();
@@ -35,6 +37,12 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Meshes left waiting by the budget in this frame (the picture is not complete yet).</summary>
     public int Deferred { get; private set; }
 
+    /// <summary>
+    /// New meshes bigger than this (in the bytes <see cref="Bytes"/> counts) go up in bands of about this size over as
+    /// many frames as the budget needs, so no single mesh holds a frame for longer than the budget.
+    /// </summary>
+    public long BandBytes { get; set; } = 1 << 20;
+
     /// <summary>Starts a frame's upload budget.</summary>
     public void BeginFrame()
     {
@@ -48,24 +56,52 @@ internal sealed class MeshCache : IDisposable
     public Entry Get(Mesh mesh)
     {
         bool known = _entries.TryGetValue(mesh, out Entry? entry);
-        if (known && entry!.Version == mesh.Version) return entry;
+        if (known && entry!.Version == mesh.Version && entry.Bands is null) return entry;
         bool shown = known && Array.IndexOf(entry!.Present, true) >= 0;
         if (!shown && !WithinBudget())
         {
             Deferred++;
             return known ? entry! : Waiting;
         }
-        if (known) UnloadGpu(entry!);
-        else
+        if (!known)
         {
             entry = new Entry();
             _entries[mesh] = entry;
         }
+        if (!shown && (entry!.Bands is not null || Bytes(mesh) > BandBytes)) return SendBands(mesh, entry!);
+        if (known) UnloadGpu(entry!);
         long start = Stopwatch.GetTimestamp();
         Upload(mesh, entry!);
         _uploadTicks += Stopwatch.GetTimestamp() - start;
         _uploadBytes += Bytes(mesh);
         return entry!;
+    }
+
+    // Bands go while the budget lasts (at least one a frame); a mesh that changed meanwhile starts again.
+    private Entry SendBands(Mesh mesh, Entry entry)
+    {
+        if (entry.Bands is { } old && old.Version != mesh.Version)
+        {
+            old.Dispose();
+            entry.Bands = null;
+        }
+        var bands = entry.Bands ??= new MeshBands(mesh, (int)Math.Clamp(BandBytes / 56, 1024, int.MaxValue));
+        do
+        {
+            long start = Stopwatch.GetTimestamp();
+            _uploadBytes += Math.Max(1, bands.Step());
+            _uploadTicks += Stopwatch.GetTimestamp() - start;
+        } while (!bands.Done && WithinBudget());
+        if (!bands.Done)
+        {
+            Deferred++;
+            return entry;
+        }
+        entry.Bands = null;
+        entry.Version = bands.Version;
+        entry.SubMeshes = bands.Meshes;
+        entry.Present = bands.Present;
+        return entry;
     }
 
     // The first mesh of a frame always goes, so a load keeps moving however small the budget.
@@ -119,6 +155,8 @@ internal sealed class MeshCache : IDisposable
 
     private static void Release(Entry entry)
     {
+        entry.Bands?.Dispose();
+        entry.Bands = null;
         for (int i = 0; i < entry.SubMeshes.Length; i++)
             if (entry.Present[i]) MeshUploader.Unload(entry.SubMeshes[i]);
         entry.SubMeshes = [];

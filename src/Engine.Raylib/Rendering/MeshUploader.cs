@@ -59,24 +59,12 @@ internal static unsafe class MeshUploader
         int triCount = triangles.Length / 3;
         Array.Fill(remap, -1, 0, vertices.Length);
         int usedCount = 0, trisCount = 0;
-        for (int t = 0; t < triCount; t++)
-        {
-            int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
-            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
-                continue;
-            // Reversed winding (a, c, b): see the type's remarks.
-            tris[trisCount++] = Map(a, remap, used, ref usedCount);
-            tris[trisCount++] = Map(c, remap, used, ref usedCount);
-            tris[trisCount++] = Map(b, remap, used, ref usedCount);
-        }
+        for (int t = 0; t < triCount; t++) AddTriangle(triangles, t, vertices.Length, remap, used, tris, ref usedCount, ref trisCount);
         if (trisCount == 0) return false;
 
-        bool hasNormals = normals.Length == vertices.Length;
-        bool hasUv = uv.Length == vertices.Length;
-        // Lightmaps are laid out on the second channel; a mesh without one uses its first, as lightmappers do.
-        ReadOnlySpan<Vector2> lightmapUv = uv2.Length == vertices.Length ? uv2 : hasUv ? uv : default;
-        bool hasColors = colors.Length == vertices.Length;
-        Vector3[]? computedNormals = hasNormals ? null : ComputeNormals(vertices, triangles);
+        var source = new VertexSource(vertices, normals, normals.Length == vertices.Length ? null : ComputeNormals(vertices, triangles),
+            uv, uv2, colors);
+        bool hasColors = source.HasColors;
 
         bool indexed = usedCount <= MaxIndexedVertices;
         int outVertexCount = indexed ? usedCount : trisCount;
@@ -93,28 +81,7 @@ internal static unsafe class MeshUploader
         for (int i = 0; i < outVertexCount; i++)
         {
             int src = indexed ? used[i] : used[tris[i]];
-            Vector3 p = vertices[src];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            Vector3 n = hasNormals ? normals[src] : computedNormals![src];
-            mesh.Normals[i * 3] = n.X;
-            mesh.Normals[i * 3 + 1] = n.Y;
-            mesh.Normals[i * 3 + 2] = n.Z;
-            Vector2 t = hasUv ? uv[src] : Vector2.Zero;
-            mesh.TexCoords[i * 2] = t.X;
-            mesh.TexCoords[i * 2 + 1] = t.Y;
-            Vector2 t2 = lightmapUv.Length > 0 ? lightmapUv[src] : Vector2.Zero;
-            mesh.TexCoords2[i * 2] = t2.X;
-            mesh.TexCoords2[i * 2 + 1] = t2.Y;
-            if (hasColors)
-            {
-                Vector4 c = colors[src];
-                mesh.Colors[i * 4] = ToByte(c.X);
-                mesh.Colors[i * 4 + 1] = ToByte(c.Y);
-                mesh.Colors[i * 4 + 2] = ToByte(c.Z);
-                mesh.Colors[i * 4 + 3] = ToByte(c.W);
-            }
+            source.Write(src, i, mesh.Vertices, mesh.Normals, mesh.TexCoords, mesh.TexCoords2, mesh.Colors);
         }
         if (indexed)
         {
@@ -133,6 +100,66 @@ internal static unsafe class MeshUploader
         mesh.Indices = null;
         if (mesh.VaoId == 0 && mesh.VboId == null) return;
         Raylib_cs.Raylib.UnloadMesh(mesh);
+    }
+
+    /// <summary>Adds triangle <paramref name="t"/> to the compacted lists, reversed (see the type's remarks); one that
+    /// points outside the vertex arrays is skipped.</summary>
+    internal static void AddTriangle(ReadOnlySpan<int> triangles, int t, int vertexCount, int[] remap, int[] used, int[] tris,
+        ref int usedCount, ref int trisCount)
+    {
+        int a = triangles[t * 3], b = triangles[t * 3 + 1], c = triangles[t * 3 + 2];
+        if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) return;
+        tris[trisCount++] = Map(a, remap, used, ref usedCount);
+        tris[trisCount++] = Map(c, remap, used, ref usedCount);
+        tris[trisCount++] = Map(b, remap, used, ref usedCount);
+    }
+
+    /// <summary>One mesh's vertex arrays, written out per vertex in the GPU's layout.</summary>
+    internal readonly ref struct VertexSource
+    {
+        private readonly ReadOnlySpan<Vector3> _vertices, _normals;
+        private readonly ReadOnlySpan<Vector2> _uv, _lightmapUv;
+        private readonly ReadOnlySpan<Vector4> _colors;
+
+        /// <summary><paramref name="computedNormals"/> stand in for normals the mesh lacks.</summary>
+        public VertexSource(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, Vector3[]? computedNormals,
+            ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector2> uv2, ReadOnlySpan<Vector4> colors)
+        {
+            _vertices = vertices;
+            _normals = computedNormals ?? normals;
+            _uv = uv.Length == vertices.Length ? uv : default;
+            // Lightmaps are laid out on the second channel; a mesh without one uses its first, as lightmappers do.
+            _lightmapUv = uv2.Length == vertices.Length ? uv2 : _uv;
+            _colors = colors.Length == vertices.Length ? colors : default;
+        }
+
+        public bool HasColors => _colors.Length > 0;
+
+        /// <summary>Writes source vertex <paramref name="src"/> at place <paramref name="i"/> of the output arrays
+        /// (<paramref name="colors"/> is only written when the mesh has colours).</summary>
+        public void Write(int src, int i, float* positions, float* normals, float* uv, float* uv2, byte* colors)
+        {
+            Vector3 p = _vertices[src];
+            positions[i * 3] = p.X;
+            positions[i * 3 + 1] = p.Y;
+            positions[i * 3 + 2] = p.Z;
+            Vector3 n = _normals[src];
+            normals[i * 3] = n.X;
+            normals[i * 3 + 1] = n.Y;
+            normals[i * 3 + 2] = n.Z;
+            Vector2 t = _uv.Length > 0 ? _uv[src] : Vector2.Zero;
+            uv[i * 2] = t.X;
+            uv[i * 2 + 1] = t.Y;
+            Vector2 t2 = _lightmapUv.Length > 0 ? _lightmapUv[src] : Vector2.Zero;
+            uv2[i * 2] = t2.X;
+            uv2[i * 2 + 1] = t2.Y;
+            if (_colors.Length == 0) return;
+            Vector4 c = _colors[src];
+            colors[i * 4] = ToByte(c.X);
+            colors[i * 4 + 1] = ToByte(c.Y);
+            colors[i * 4 + 2] = ToByte(c.Z);
+            colors[i * 4 + 3] = ToByte(c.W);
+        }
     }
 
     private static int Map(int source, int[] remap, int[] used, ref int usedCount)

@@ -40,12 +40,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Big pictures still on their way to the GPU (the previous picture, or none, is drawn meanwhile).</summary>
     public int TexturesWaiting => _textures.Waiting;
 
+    /// <summary>New meshes above this many bytes go to the GPU in bands of about this size, a few a frame within the
+    /// upload budget, instead of all in one frame.</summary>
+    public long MeshUploadBandBytes
+    {
+        get => _meshes.BandBytes;
+        set => _meshes.BandBytes = Math.Max(1, value);
+    }
+
+    /// <summary>Pictures of more bytes than this go up beside the frames; smaller ones go up at once when first drawn.</summary>
+    public long TextureStreamAboveBytes
+    {
+        get => _textures.StreamAboveBytes;
+        set => _textures.StreamAboveBytes = Math.Max(0, value);
+    }
+
+    /// <summary>On (the default): big pictures are made on a thread of their own with a GL context sharing the
+    /// window's. Off, or where no such context can be had: they are sent from the main thread within
+    /// <see cref="TextureUploadBudgetMilliseconds"/> a frame.</summary>
+    public bool TextureUploadThread
+    {
+        get => _textures.UploadThread;
+        set => _textures.UploadThread = value;
+    }
+
+    /// <summary>True while the upload thread still makes or frees textures, cancelled ones included.</summary>
+    public bool TextureUploadsBusy => _textures.UploadsBusy;
+
     /// <summary>Meshes that waited for the upload budget in the last frame: the picture is still filling in.</summary>
     public int MeshesWaiting => _meshes.Deferred;
     private readonly TextureCache _textures = new();
     private readonly SurfaceCache _surfaces = new();
     private readonly SkinnedMeshes _skinned = new();
     private readonly SunShadow _shadow = new();
+    private readonly LocalShadows _localShadows = new();
     private Light? _shadowLight;
     private readonly TextPainter _text = new();
     private readonly GeneratedGeometry _generated;
@@ -55,6 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly SceneLighting _lighting = new();
     private LightmapEncoding _lightmapEncoding;
     private float _lightmapRgbmRange;
+    private float _lightmapRgbmMultiplier;
     // Used instead of _lighting when some light is limited to some layers: one light set per layer.
     private readonly SceneLighting?[] _lightingByLayer = new SceneLighting?[32];
     private bool _lightingPerLayer;
@@ -206,7 +235,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // Face order +X, -X, +Y, -Y, +Z, -Z: the direction each face looks along and its up direction.
-    private static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
+    internal static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
     [
         (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
         (Vector3.UnitY, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
@@ -404,6 +433,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _variants = variants;
         _rlMaterial = Raylib.LoadMaterialDefault();
         _rlMaterial.Shader = plain.Shader;
+        // Making the upload context takes milliseconds: the first frame pays for it, not the first big picture's.
+        _textures.PrepareUploads();
         return true;
     }
 
@@ -421,6 +452,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             program.SetScene(lighting, _cameraPosition);
             if ((program.Features & ShaderFeatures.Shadow) != 0) program.SetShadow(_shadow.Matrix, _shadow.Params);
+            if ((program.Features & ShaderFeatures.LocalShadow) != 0) program.SetLocalShadows(_localShadows);
             program.UploadedLighting = lighting;
             program.UploadedView = _view;
         }
@@ -442,6 +474,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawShadowMap(World world)
     {
+        _localShadows.Draw(_items);
         _shadow.Begin();
         if (_shadowLight == null) return;
         bool any = false;
@@ -612,7 +645,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
         Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
-        Texture2D? lightmap = LightmapOf(node.World, renderer);
+        Texture2D? lightmap = LightmapOf(node.World, renderer, out Texture2D? lightmapDir);
         Bounds worldBounds = WorldBoundsOf(mesh.Bounds, l2w);
         ShadowCastingMode casting = renderer.ShadowCastingMode;
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
@@ -632,6 +665,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 LayerBit = layerBit,
                 Transparent = surface.Transparent,
                 Lightmap = lightmap,
+                LightmapDir = lightmapDir,
                 LightmapScaleOffset = renderer.LightmapScaleOffset,
                 ProbeUsage = renderer.ReflectionProbeUsage,
                 CastsShadows = casting != ShadowCastingMode.Off && !surface.Transparent && !surface.DepthOnly,
@@ -642,12 +676,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>The colour lightmap a renderer's index names in the world's table; 254 and beyond mean none.</summary>
-    private static Texture2D? LightmapOf(World world, Renderer renderer)
+    /// <summary>The colour lightmap a renderer's index names in the world's table (254 and beyond mean none), and in
+    /// the combined directional mode the entry's directional lightmap.</summary>
+    private static Texture2D? LightmapOf(World world, Renderer renderer, out Texture2D? direction)
     {
+        direction = null;
         int index = renderer.LightmapIndex;
         if (index < 0 || index >= NoLightmapIndex) return null;
-        return world.Lightmaps.Get(index)?.LightmapColor is { } t && EngineObject.Exists(t) ? t : null;
+        LightmapData? entry = world.Lightmaps.Get(index);
+        if (entry?.LightmapColor is not { } colour || !EngineObject.Exists(colour)) return null;
+        if (world.Lightmaps.Mode == LightmapsMode.CombinedDirectional && entry.LightmapDir is { } dir && EngineObject.Exists(dir)) direction = dir;
+        return colour;
     }
 
     private const int NoLightmapIndex = 254;
@@ -657,25 +696,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _shadowLight = ShadowLightOf(world);
         _lightmapEncoding = world.Lightmaps.Encoding;
         _lightmapRgbmRange = world.Lightmaps.RgbmRange;
+        _lightmapRgbmMultiplier = world.Lightmaps.RgbmMultiplier;
         IReadOnlyList<Light> lights = world.Lights;
+        _localShadows.Select(lights, LocalShadows.TileFor(world.Quality.Level));
         _lightingPerLayer = false;
         for (int i = 0; i < lights.Count; i++)
             if (EngineObject.Exists(lights[i]) && lights[i].CullingMask != -1) _lightingPerLayer = true;
 
         if (!_lightingPerLayer)
         {
-            FillLighting(_lighting, world.RenderSettings, lights, -1, _shadowLight);
+            FillLighting(_lighting, world.RenderSettings, lights, -1, _shadowLight, _localShadows);
             return;
         }
         for (int layer = 0; layer < 32; layer++)
-            FillLighting(_lightingByLayer[layer] ??= new SceneLighting(), world.RenderSettings, lights, 1 << layer, _shadowLight);
+            FillLighting(_lightingByLayer[layer] ??= new SceneLighting(), world.RenderSettings, lights, 1 << layer, _shadowLight, _localShadows);
     }
 
     private SceneLighting LightingFor(int layerBit) =>
         _lightingPerLayer ? _lightingByLayer[BitOperations.TrailingZeroCount(layerBit)]! : _lighting;
 
     /// <summary>The lights whose culling mask shares a bit with <paramref name="layerBits"/>, plus ambient and fog.</summary>
-    private static void FillLighting(SceneLighting s, RenderSettings rs, IReadOnlyList<Light> lights, int layerBits, Light? shadowLight)
+    private static void FillLighting(SceneLighting s, RenderSettings rs, IReadOnlyList<Light> lights, int layerBits, Light? shadowLight,
+        LocalShadows localShadows)
     {
         s.Clear();
         AmbientColors(rs, out s.AmbientSky, out s.AmbientEquator, out s.AmbientGround);
@@ -703,6 +745,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     s.LocalSpot[k] = light.Type == LightType.Spot
                         ? new Vector4(Vector3.Normalize(t.Forward), MathF.Cos(Math.Clamp(light.SpotAngle, 0f, 179f) * MathF.PI / 360f))
                         : new Vector4(0, 0, 1, -2f);
+                    if (localShadows.TryGet(light, out int firstFace, out float texel))
+                    {
+                        s.LocalShadow[k] = new Vector4(firstFace, Math.Clamp(light.ShadowStrength, 0f, 1f),
+                            light.Shadows == LightShadows.Soft ? 1f : 0f, MathF.Max(light.ShadowBias, 0f));
+                        s.LocalShadowTexel[k] = texel;
+                        s.AnyLocalShadow = true;
+                    }
+                    else
+                    {
+                        s.LocalShadow[k] = new Vector4(-1f, 0f, 0f, 0f);
+                    }
                     break;
             }
         }
@@ -917,10 +970,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         Surface sf = item.Surface;
+        Raylib_cs.Texture2D directionTexture = default;
         bool lightmapped = sf.TakesLightmap && item.Lightmap is { } lm && _textures.TryGet(lm, out lightmapTexture);
+        bool directional = lightmapped && item.LightmapDir is { } ld && _textures.TryGet(ld, out directionTexture);
         ShaderFeatures features = lightmapped ? sf.Features | ShaderFeatures.Lightmap : sf.Features;
+        if (directional) features |= ShaderFeatures.DirectionalLightmap;
         bool shadowed = _shadow.Ready && item.ReceivesShadows && sf.Lit && lighting.ShadowIndex >= 0;
         if (shadowed) features |= ShaderFeatures.Shadow;
+        bool localShadowed = _localShadows.Ready && item.ReceivesShadows && sf.Lit && lighting.AnyLocalShadow;
+        if (localShadowed) features |= ShaderFeatures.LocalShadow;
         // Without a texture the colour stands alone, as it would over white: the program samples nothing.
         bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
         if (hasTexture) features |= ShaderFeatures.MainTexture;
@@ -946,13 +1004,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
+        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = localShadowed ? _localShadows.DepthTexture : default;
         program.SetSurface(sf.Color, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         if (lightmapped)
-            program.SetLightmap(item.LightmapScaleOffset, _lightmapEncoding == LightmapEncoding.Rgbm ? MathF.Max(_lightmapRgbmRange, 1e-3f) : 0f);
+        {
+            bool rgbm = _lightmapEncoding == LightmapEncoding.Rgbm;
+            float range = MathF.Max(_lightmapRgbmRange, 1e-3f);
+            program.SetLightmap(item.LightmapScaleOffset, rgbm ? range : 0f, rgbm ? range / MathF.Max(_lightmapRgbmMultiplier, 1e-3f) : 0f);
+        }
         // An id of 0 leaves a sampler unbound.
         _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmapped ? lightmapTexture : default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = directional ? directionTexture : default;
         Raylib_cs.Texture2D bump = default, cube = default;
         if ((program.Features & ShaderFeatures.Specular) != 0) program.SetSpecular(sf.SpecColor, sf.SpecPower);
         if ((program.Features & ShaderFeatures.NormalMap) != 0)
@@ -1039,6 +1103,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
         _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
@@ -1081,6 +1147,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
         _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         foreach (Vector2 o in OutlineOffsets)
         {
             Vector3 shift = (_viewRight * o.X + _viewUp * o.Y) * pixel;
@@ -1136,12 +1204,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
             _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+            _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
+            _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
             Raylib.UnloadMaterial(_rlMaterial);
             _variants.Dispose();
             _variants = null;
             _sky?.Dispose();
             _sky = null;
             _shadow.Dispose();
+            _localShadows.Dispose();
             if (_flatNormal.Id != 0) Rlgl.UnloadTexture(_flatNormal.Id);
             _flatNormal = default;
         }

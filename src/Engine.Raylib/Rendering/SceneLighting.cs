@@ -20,6 +20,12 @@ internal sealed class SceneLighting
     public readonly Vector4[] LocalPosRange = new Vector4[LitShaderSource.MaxLocalLights];
     public readonly Vector3[] LocalColor = new Vector3[LitShaderSource.MaxLocalLights];
     public readonly Vector4[] LocalSpot = new Vector4[LitShaderSource.MaxLocalLights];
+    /// <summary>x first shadow tile (-1: none), y strength, z 1 for soft edges, w depth bias in world units.</summary>
+    public readonly Vector4[] LocalShadow = new Vector4[LitShaderSource.MaxLocalLights];
+    /// <summary>World size of a shadow texel per unit of distance from the light.</summary>
+    public readonly float[] LocalShadowTexel = new float[LitShaderSource.MaxLocalLights];
+    /// <summary>Some local light of this set has a shadow map.</summary>
+    public bool AnyLocalShadow;
 
     /// <summary>0 off, 1 linear, 2 exponential, 3 exponential squared.</summary>
     public int FogMode;
@@ -32,6 +38,7 @@ internal sealed class SceneLighting
         DirectionalCount = 0;
         ShadowIndex = -1;
         LocalCount = 0;
+        AnyLocalShadow = false;
         FogMode = 0;
     }
 }

@@ -10,17 +10,14 @@ namespace Engine.RaylibBackend;
 /// look their point up through <see cref="Matrix"/> (engine world space to the box's [-1, 1] cube).
 /// Needs a live GL context.
 /// </summary>
-internal sealed unsafe class SunShadow : IDisposable
+internal sealed class SunShadow : IDisposable
 {
     public const int TextureUnit = (int)MaterialMapIndex.Roughness;
 
-    private uint _fbo, _depth, _color;
-    private int _size;
-    private Raylib_cs.Shader _caster;
-    private int _casterMatrix;
+    private readonly DepthTarget _target = new();
+    private readonly CasterProgram _caster = new(CasterVertex, CasterFragment);
+    private int _casterMatrix = -2;
     private bool _failed;
-    private RlMaterial _material;
-    private bool _hasMaterial;
 
     /// <summary>Whether this frame has a shadow map.</summary>
     public bool Ready { get; private set; }
@@ -31,7 +28,7 @@ internal sealed unsafe class SunShadow : IDisposable
     /// <summary>x strength, y depth bias, z 1 for soft edges, w one texel of the map.</summary>
     public Vector4 Params { get; private set; }
 
-    public Raylib_cs.Texture2D DepthTexture => new() { Id = _depth, Width = _size, Height = _size, Mipmaps = 1 };
+    public Raylib_cs.Texture2D DepthTexture => _target.DepthTexture;
 
     /// <summary>Map edge for a quality level: the slow level gets a small map, the fast and desktop ones a large one.</summary>
     public static int SizeFor(int qualityLevel) => qualityLevel switch { <= 0 => 1024, 1 => 512, _ => 2048 };
@@ -43,7 +40,13 @@ internal sealed unsafe class SunShadow : IDisposable
     public void Draw(Light light, Bounds casterBounds, int size, IReadOnlyList<DrawItem> items)
     {
         Ready = false;
-        if (_failed || !EnsureTarget(size) || !EnsureProgram()) return;
+        if (_failed) return;
+        if ((_target.Ensure(size, size) ?? _caster.Ensure()) is { } why)
+        {
+            Fail(why);
+            return;
+        }
+        if (_casterMatrix == -2) _casterMatrix = _caster.Loc("shadowMatrix");
         Vector3 dir = Vector3.Normalize(light.Transform.Forward);
         Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         float radius = MathF.Max(casterBounds.Extents.Length(), 1e-3f) * 1.02f;
@@ -55,72 +58,24 @@ internal sealed unsafe class SunShadow : IDisposable
         float bias = 2f / size + MathF.Max(light.ShadowBias, 0f) / (2f * radius);
         Params = new Vector4(Math.Clamp(light.ShadowStrength, 0f, 1f), bias, soft ? 1f : 0f, 1f / size);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        // Both sides: closed meshes shadow themselves either way, open ones (leaves, planes) need their back.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValueMatrix(_caster, _casterMatrix, Matrix);
-        _material.Shader = _caster;
+        _target.Begin();
+        Raylib.SetShaderValueMatrix(_caster.Shader, _casterMatrix, Matrix);
+        RlMaterial material = _caster.Material;
         for (int i = 0; i < items.Count; i++)
         {
             DrawItem item = items[i];
             if (!item.CastsShadows || item.Kind != DrawKind.Mesh) continue;
-            Raylib.DrawMesh(item.Mesh, _material, item.Model);
+            Raylib.DrawMesh(item.Mesh, material, item.Model);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        DepthTarget.End();
         Ready = true;
-    }
-
-    private bool EnsureTarget(int size)
-    {
-        if (_fbo != 0 && _size == size) return true;
-        ReleaseTarget();
-        _fbo = Rlgl.LoadFramebuffer();
-        if (_fbo == 0)
-        {
-            Fail("no framebuffer");
-            return false;
-        }
-        _depth = Rlgl.LoadTextureDepth(size, size, false);
-        _color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(_fbo, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_fbo))
-        {
-            Fail("the shadow framebuffer is incomplete");
-            return false;
-        }
-        _size = size;
-        return true;
-    }
-
-    private bool EnsureProgram()
-    {
-        if (_caster.Id != 0) return true;
-        _caster = Raylib.LoadShaderFromMemory(CasterVertex, CasterFragment);
-        if (!Raylib.IsShaderValid(_caster) || _caster.Id == Rlgl.GetShaderIdDefault())
-        {
-            _caster = default;
-            Fail("the caster program did not compile");
-            return false;
-        }
-        _casterMatrix = Raylib.GetShaderLocation(_caster, "shadowMatrix");
-        _material = Raylib.LoadMaterialDefault();
-        _hasMaterial = true;
-        return true;
     }
 
     private void Fail(string why)
     {
         _failed = true;
-        ReleaseTarget();
+        _target.Release();
+        Ready = false;
         Log.Error("Shadows are left out: " + why + ".");
     }
 
@@ -142,26 +97,9 @@ internal sealed unsafe class SunShadow : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private void ReleaseTarget()
-    {
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
-        if (_depth != 0) Rlgl.UnloadTexture(_depth);
-        if (_color != 0) Rlgl.UnloadTexture(_color);
-        _fbo = _depth = _color = 0;
-        _size = 0;
-        Ready = false;
-    }
-
     public void Dispose()
     {
-        ReleaseTarget();
-        if (_caster.Id != 0) Raylib.UnloadShader(_caster);
-        _caster = default;
-        if (_hasMaterial)
-        {
-            _material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            Raylib.UnloadMaterial(_material);
-            _hasMaterial = false;
-        }
+        _target.Dispose();
+        _caster.Dispose();
     }
 }

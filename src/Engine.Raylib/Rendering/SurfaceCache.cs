@@ -15,7 +15,7 @@ internal sealed class Surface
     public int ShaderQueue;
     public bool Transparent;
     public bool Lit;
-    /// <summary>Multiplied by the renderer's lightmap: lit surfaces and lightmap-only ones.</summary>
+    /// <summary>Lit by the renderer's lightmap: lit surfaces (with the realtime lights added) and lightmap-only ones.</summary>
     public bool TakesLightmap;
     public bool VertexColor;
     public bool DoubleSided;

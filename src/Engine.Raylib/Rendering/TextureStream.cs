@@ -72,6 +72,7 @@ internal sealed unsafe class TextureStream : IDisposable
         Rlgl.ActiveTextureSlot(0);
         try
         {
+            GlErrors.Take();
             if (TexStorage2D != null)
             {
                 glGenTextures(1, &id);
@@ -90,6 +91,12 @@ internal sealed unsafe class TextureStream : IDisposable
             glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_BASE_LEVEL, 0);
             glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MAX_LEVEL, levels - 1);
             glBindTexture(GL_TEXTURE_2D, 0);
+            // Refused room: the picture goes up at once instead, where a refusal is reported.
+            if (GlErrors.Take() != 0)
+            {
+                Rlgl.UnloadTexture(id);
+                return null;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

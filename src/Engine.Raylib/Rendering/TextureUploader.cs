@@ -13,12 +13,19 @@ internal static unsafe class TextureUploader
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException($"Pixel data of {rgba.Length} bytes does not fit a {width}x{height} RGBA texture.");
         RlTexture texture;
+        GlErrors.Take();
         fixed (byte* p = rgba)
         {
             uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        if (mipmaps && texture.Id != 0) Raylib.GenTextureMipmaps(ref texture);
+        // A texture the GPU refused would draw black: none is better, and the caller reports it.
+        if (texture.Id == 0 || GlErrors.Take() != 0)
+        {
+            Unload(texture);
+            return default;
+        }
+        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         return Finish(texture, filter, wrap);
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -419,39 +421,50 @@ public sealed class World : IDisposable
         }
     }
 
-    // Specialised per hook (struct type argument), with the exception handler outside the tight loop: a throwing
-    // behaviour is logged and the pass resumes with the next one. Behaviours added during the pass (beyond the
-    // count taken at its start) wait for the next frame; removed ones are holes and are skipped.
-    // Only started behaviours are in the lists (they join at their start point), so no per-item state check.
+    // Specialised per hook (struct type argument). A throwing behaviour is logged and the pass resumes with the
+    // next one. Behaviours added during the pass (beyond the count taken at its start) wait for the next frame;
+    // removed ones are holes and are skipped. Only started behaviours are in the lists (they join at their start
+    // point), so no per-item state check.
     private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
     {
         int n = list.Count;
         if (n == 0) return;
         var items = list.BeginPass();
-        int i = 0;
+        int at = 0;
         try
         {
-            while (i < n)
+            while (at < n)
             {
                 try
                 {
-                    var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
-                    for (; i < span.Length; i++)
-                    {
-                        var b = span[i];
-                        if (b is not null) default(TCall).Call(b);
-                    }
+                    RunRange<TCall>(items, at, n, ref at);
+                    at = n;
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, items[i]);
-                    i++;
+                    Log.Exception(e, items[at]);
+                    at++;
                 }
             }
         }
         finally
         {
             list.EndPass();
+        }
+    }
+
+    // The tight loop lives outside any exception region: inside one, the JIT keeps the loop counter in memory
+    // and every step waits on reloading it. The index is only written out, for the handler to know who threw.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunRange<TCall>(Behaviour?[] items, int from, int n, ref int at) where TCall : struct, IHookCall
+    {
+        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
+        for (int i = from; i < span.Length; i++)
+        {
+            var b = span[i];
+            if (b is null) continue;
+            at = i;
+            default(TCall).Call(b);
         }
     }
 

@@ -33,5 +33,9 @@ public sealed class LightmapSettings
     /// <summary>The largest light an RGBM texel can hold.</summary>
     public float RgbmRange { get; set; } = 8f;
 
+    /// <summary>How much brighter an RGBM texel's light is than the texel it was made from (a texel of one half is a
+    /// light of one). Directional lightmaps are stored the same way; this brings their texels back.</summary>
+    public float RgbmMultiplier { get; set; } = 2f;
+
     public int Version { get; private set; }
 }

@@ -31,10 +31,30 @@ internal static class MipChain
         Color32[] prev = level0;
         for (int l = 1; l < levels; l++)
         {
-            upper[l - 1] = Reduce(prev, LevelSize(width, l - 1), LevelSize(height, l - 1), LevelSize(width, l), LevelSize(height, l), Average);
+            upper[l - 1] = new Color32[LevelSize(width, l) * LevelSize(height, l)];
+            Halve(prev, LevelSize(width, l - 1), LevelSize(height, l - 1), upper[l - 1], LevelSize(width, l), LevelSize(height, l));
             prev = upper[l - 1];
         }
         return upper;
+    }
+
+    /// <summary><see cref="Reduce{T}"/> with <see cref="Average(Color32, Color32, Color32, Color32)"/>, into a
+    /// given place and without a call per pixel: for big pictures.</summary>
+    public static void Halve(ReadOnlySpan<Color32> src, int w, int h, Span<Color32> dst, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            ReadOnlySpan<Color32> row0 = src.Slice(Math.Min(h - 1, y * 2) * w, w), row1 = src.Slice(Math.Min(h - 1, y * 2 + 1) * w, w);
+            Span<Color32> outRow = dst.Slice(y * nw, nw);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                Color32 a = row0[x0], b = row0[x1], c = row1[x0], d = row1[x1];
+                outRow[x] = new Color32(
+                    (byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+            }
+        }
     }
 
     public static Color32 Average(Color32 a, Color32 b, Color32 c, Color32 d) => new(

@@ -31,6 +31,26 @@ public class ShaderTableTests
         Assert.Equal(supported, RMDeserializer.IsShaderSupported(name));
     }
 
+    // A material naming any shader of the table finds one, in the queue its family draws in, and the name stays the
+    // table's, which is what the renderer reads the family from.
+    [Theory]
+    [InlineData("Legacy Shaders/Lightmapped/Bumped Diffuse", 2000)]
+    [InlineData("Halvern/Lightmap-only", 2000)]
+    [InlineData("Mobile/Unlit (Supports Lightmap)", 2000)]
+    [InlineData("Legacy Shaders/Transparent/Cutout/Diffuse", 2450)]
+    [InlineData("Qelvane/Mobile/Transparent/Unlit (backfaces)", 3000)]
+    [InlineData("Particles/Additive (Soft)", 3000)]
+    [InlineData("Skybox/6 Sided", 1000)]
+    [InlineData("Halvern/Occluder", 1990)]
+    public void Every_table_shader_is_found_in_its_family_queue(string name, int queue)
+    {
+        var shader = RMDeserializer.GetReplacedShader(name, out _);
+        Assert.NotNull(shader);
+        Assert.Equal(name, shader!.Name);
+        Assert.Equal(queue, shader.RenderQueue);
+        Assert.All(QelBuiltinAssets.BUILTIN_SHADERS, n => Assert.NotNull(RMDeserializer.GetReplacedShader(n, out _)));
+    }
+
     [Fact]
     public void Shader_table_has_the_kit_shaders_first_then_the_engine_shaders_without_repeats()
     {

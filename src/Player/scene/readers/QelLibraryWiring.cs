@@ -33,5 +33,6 @@ internal static class QelLibraryWiring
             preserve.stored = true;
         };
         RMDeserializer.BuiltinShaderNames = QelBuiltinAssets.BUILTIN_SHADERS;
+        QelBuiltinShaders.RegisterMissing();
     }
 }

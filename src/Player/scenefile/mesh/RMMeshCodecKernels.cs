@@ -2,13 +2,16 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 using Engine;
 
 namespace ruvamo.serializer;
 
 /// <summary>
 /// The inner loops of the mesh codec over raw little-endian bytes. The vector paths compute exactly what the
-/// scalar formulas compute (separate divide, multiply and add in binary32), so results never depend on the CPU.
+/// scalar formulas compute (a correctly rounded divide, then separate multiply and add in binary32), so results
+/// never depend on the CPU or on which path ran.
 /// </summary>
 internal static class RMMeshCodecKernels
 {
@@ -36,34 +39,20 @@ internal static class RMMeshCodecKernels
         int axes = mins.Length;
         Span<float> ranges = stackalloc float[axes];
         for (int a = 0; a < axes; a++) ranges[a] = maxs[a] - mins[a];
-        int total = dst.Length;
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian && total >= 24)
+        int done = 0;
+        if (BitConverter.IsLittleEndian && 48 % axes == 0)
         {
-            // 24 components cover whole elements for both 2 and 3 axes, so three lane patterns suffice.
-            Span<float> pattern = stackalloc float[48];
-            for (int j = 0; j < 24; j++)
-            {
-                pattern[j] = mins[j % axes];
-                pattern[24 + j] = ranges[j % axes];
-            }
-            var min0 = Vector256.Create((ReadOnlySpan<float>)pattern[0..8]);
-            var min1 = Vector256.Create((ReadOnlySpan<float>)pattern[8..16]);
-            var min2 = Vector256.Create((ReadOnlySpan<float>)pattern[16..24]);
-            var rng0 = Vector256.Create((ReadOnlySpan<float>)pattern[24..32]);
-            var rng1 = Vector256.Create((ReadOnlySpan<float>)pattern[32..40]);
-            var rng2 = Vector256.Create((ReadOnlySpan<float>)pattern[40..48]);
-            var scale = Vector256.Create(QuantScale);
-            ref ushort q = ref Unsafe.As<byte, ushort>(ref MemoryMarshal.GetReference(src));
-            ref float d = ref MemoryMarshal.GetReference(dst);
-            for (; i + 24 <= total; i += 24)
-            {
-                Lane(ref q, ref d, i, scale, min0, rng0);
-                Lane(ref q, ref d, i + 8, scale, min1, rng1);
-                Lane(ref q, ref d, i + 16, scale, min2, rng2);
-            }
+            if (Vector512.IsHardwareAccelerated) done = Dequantise512(src, dst, mins, ranges);
+            else if (Vector256.IsHardwareAccelerated) done = Dequantise256(src, dst, mins, ranges);
         }
-        for (; i < total; i++)
+        DequantiseScalar(src, dst, mins, ranges, done);
+    }
+
+    /// <summary>The plain formula from component <paramref name="from"/> on; the vector paths must match it bit for bit.</summary>
+    internal static void DequantiseScalar(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges, int from)
+    {
+        int axes = mins.Length;
+        for (int i = from; i < dst.Length; i++)
         {
             int a = i % axes;
             float t = BinaryPrimitives.ReadUInt16LittleEndian(src[(i * 2)..]) / QuantScale;
@@ -71,38 +60,155 @@ internal static class RMMeshCodecKernels
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Lane(ref ushort q, ref float d, int at, Vector256<float> scale, Vector256<float> min, Vector256<float> range)
+    /// <summary>
+    /// 48 components a step (whole elements for 1, 2 and 3 axes), 16 lanes at a time; returns how many were done.
+    /// </summary>
+    internal static int Dequantise512(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
     {
-        var raw = Vector128.LoadUnsafe(ref q, (nuint)at);
-        var wide = Vector256.Create(Vector128.WidenLower(raw), Vector128.WidenUpper(raw)).AsInt32();
-        var t = Vector256.ConvertToSingle(wide) / scale;
+        int total = dst.Length;
+        if (!Vector512.IsHardwareAccelerated || total < 48) return 0;
+        Span<float> pattern = stackalloc float[96];
+        FillPattern(pattern, mins, ranges, 48);
+        var min0 = Vector512.Create((ReadOnlySpan<float>)pattern[0..16]);
+        var min1 = Vector512.Create((ReadOnlySpan<float>)pattern[16..32]);
+        var min2 = Vector512.Create((ReadOnlySpan<float>)pattern[32..48]);
+        var rng0 = Vector512.Create((ReadOnlySpan<float>)pattern[48..64]);
+        var rng1 = Vector512.Create((ReadOnlySpan<float>)pattern[64..80]);
+        var rng2 = Vector512.Create((ReadOnlySpan<float>)pattern[80..96]);
+        ref ushort q = ref Unsafe.As<byte, ushort>(ref MemoryMarshal.GetReference(src));
+        ref float d = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        for (; i + 48 <= total; i += 48)
+        {
+            Lane512(ref q, ref d, i, min0, rng0);
+            Lane512(ref q, ref d, i + 16, min1, rng1);
+            Lane512(ref q, ref d, i + 32, min2, rng2);
+        }
+        return i;
+    }
+
+    /// <summary>24 components a step (whole elements for 1, 2 and 3 axes), 8 lanes at a time; returns how many were done.</summary>
+    internal static int Dequantise256(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
+    {
+        int total = dst.Length;
+        if (!Vector256.IsHardwareAccelerated || total < 24) return 0;
+        Span<float> pattern = stackalloc float[48];
+        FillPattern(pattern, mins, ranges, 24);
+        var min0 = Vector256.Create((ReadOnlySpan<float>)pattern[0..8]);
+        var min1 = Vector256.Create((ReadOnlySpan<float>)pattern[8..16]);
+        var min2 = Vector256.Create((ReadOnlySpan<float>)pattern[16..24]);
+        var rng0 = Vector256.Create((ReadOnlySpan<float>)pattern[24..32]);
+        var rng1 = Vector256.Create((ReadOnlySpan<float>)pattern[32..40]);
+        var rng2 = Vector256.Create((ReadOnlySpan<float>)pattern[40..48]);
+        ref ushort q = ref Unsafe.As<byte, ushort>(ref MemoryMarshal.GetReference(src));
+        ref float d = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        for (; i + 24 <= total; i += 24)
+        {
+            Lane256(ref q, ref d, i, min0, rng0);
+            Lane256(ref q, ref d, i + 8, min1, rng1);
+            Lane256(ref q, ref d, i + 16, min2, rng2);
+        }
+        return i;
+    }
+
+    /// <summary>Per-lane mins then ranges for one step of <paramref name="step"/> components.</summary>
+    private static void FillPattern(Span<float> pattern, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges, int step)
+    {
+        int axes = mins.Length;
+        for (int j = 0; j < step; j++)
+        {
+            pattern[j] = mins[j % axes];
+            pattern[step + j] = ranges[j % axes];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Lane512(ref ushort q, ref float d, int at, Vector512<float> min, Vector512<float> range)
+    {
+        var wide = Vector512.WidenLower(Vector256.LoadUnsafe(ref q, (nuint)at).ToVector512Unsafe()).AsInt32();
+        var t = Quotient(Vector512.ConvertToSingle(wide), QuantScale);
         (min + range * t).StoreUnsafe(ref d, (nuint)at);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Lane256(ref ushort q, ref float d, int at, Vector256<float> min, Vector256<float> range)
+    {
+        var wide = Vector256.WidenLower(Vector128.LoadUnsafe(ref q, (nuint)at).ToVector256Unsafe()).AsInt32();
+        var t = Quotient(Vector256.ConvertToSingle(wide), QuantScale);
+        (min + range * t).StoreUnsafe(ref d, (nuint)at);
+    }
+
+    // x / divisor rounded to nearest, as a divide gives it, from a multiply by the rounded reciprocal and one
+    // fused correction of its residual. It equals the divide for every integer x the codec feeds it (|x| <= 65535
+    // over 65535, -128..127 over 127): the tests compare all of them. Without fused hardware the divide stays.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Quotient(Vector512<float> x, float divisor)
+    {
+        var r = Vector512.Create(1f / divisor);
+        var y = x * r;
+        var residual = Vector512.FusedMultiplyAdd(-y, Vector512.Create(divisor), x);
+        return Vector512.FusedMultiplyAdd(residual, r, y);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Quotient(Vector256<float> x, float divisor)
+    {
+        if (!Fma.IsSupported && !AdvSimd.IsSupported) return x / Vector256.Create(divisor);
+        var r = Vector256.Create(1f / divisor);
+        var y = x * r;
+        var residual = Vector256.FusedMultiplyAdd(-y, Vector256.Create(divisor), x);
+        return Vector256.FusedMultiplyAdd(residual, r, y);
     }
 
     /// <summary>One byte per component: value = (b - 128) / 127.</summary>
     public static void DecodeUnitBytes(ReadOnlySpan<byte> src, Span<float> dst)
     {
+        int done = 0;
+        if (Vector512.IsHardwareAccelerated) done = DecodeUnitBytes512(src, dst);
+        else if (Vector256.IsHardwareAccelerated) done = DecodeUnitBytes256(src, dst);
+        DecodeUnitBytesScalar(src, dst, done);
+    }
+
+    internal static void DecodeUnitBytesScalar(ReadOnlySpan<byte> src, Span<float> dst, int from)
+    {
+        for (int i = from; i < dst.Length; i++) dst[i] = (src[i] - 128) / 127f;
+    }
+
+    internal static int DecodeUnitBytes512(ReadOnlySpan<byte> src, Span<float> dst)
+    {
         int total = dst.Length;
+        if (!Vector512.IsHardwareAccelerated) return 0;
+        var bias = Vector512.Create(128);
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref float d = ref MemoryMarshal.GetReference(dst);
         int i = 0;
-        if (Vector256.IsHardwareAccelerated && total >= 16)
+        for (; i + 16 <= total; i += 16)
         {
-            var bias = Vector256.Create(128);
-            var scale = Vector256.Create(127f);
-            ref byte s = ref MemoryMarshal.GetReference(src);
-            ref float d = ref MemoryMarshal.GetReference(dst);
-            for (; i + 16 <= total; i += 16)
-            {
-                var raw = Vector128.LoadUnsafe(ref s, (nuint)i);
-                var lo = Vector128.WidenLower(raw);
-                var hi = Vector128.WidenUpper(raw);
-                var a = Vector256.Create(Vector128.WidenLower(lo), Vector128.WidenUpper(lo)).AsInt32() - bias;
-                var b = Vector256.Create(Vector128.WidenLower(hi), Vector128.WidenUpper(hi)).AsInt32() - bias;
-                (Vector256.ConvertToSingle(a) / scale).StoreUnsafe(ref d, (nuint)i);
-                (Vector256.ConvertToSingle(b) / scale).StoreUnsafe(ref d, (nuint)(i + 8));
-            }
+            var words = Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)i).ToVector256Unsafe());
+            var ints = Vector512.WidenLower(words.ToVector512Unsafe()).AsInt32() - bias;
+            Quotient(Vector512.ConvertToSingle(ints), 127f).StoreUnsafe(ref d, (nuint)i);
         }
-        for (; i < total; i++) dst[i] = (src[i] - 128) / 127f;
+        return i;
+    }
+
+    internal static int DecodeUnitBytes256(ReadOnlySpan<byte> src, Span<float> dst)
+    {
+        int total = dst.Length;
+        if (!Vector256.IsHardwareAccelerated || total < 16) return 0;
+        var bias = Vector256.Create(128);
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref float d = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        for (; i + 16 <= total; i += 16)
+        {
+            var words = Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)i).ToVector256Unsafe());
+            var lo = Vector256.WidenLower(words).AsInt32() - bias;
+            var hi = Vector256.WidenUpper(words).AsInt32() - bias;
+            Quotient(Vector256.ConvertToSingle(lo), 127f).StoreUnsafe(ref d, (nuint)i);
+            Quotient(Vector256.ConvertToSingle(hi), 127f).StoreUnsafe(ref d, (nuint)(i + 8));
+        }
+        return i;
     }
 
     /// <summary>
@@ -121,10 +227,45 @@ internal static class RMMeshCodecKernels
             }
             return true;
         }
+        // One pass that copies and tracks the largest index (read unsigned, so a negative one counts as too
+        // large); a failed check leaves the copy to the caller to throw away.
         var words = MemoryMarshal.Cast<byte, uint>(src[..(total * 4)]);
-        if (!MeshIndices.AllBelow(MemoryMarshal.Cast<uint, int>(words), vertexCount)) return false;
-        words.CopyTo(MemoryMarshal.Cast<int, uint>(dst));
-        return true;
+        var output = MemoryMarshal.Cast<int, uint>(dst);
+        uint max = 0;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && total >= 32)
+        {
+            ref uint w = ref MemoryMarshal.GetReference(words);
+            ref uint o = ref MemoryMarshal.GetReference(output);
+            var a = Vector256<uint>.Zero;
+            var b = Vector256<uint>.Zero;
+            var c = Vector256<uint>.Zero;
+            var d = Vector256<uint>.Zero;
+            for (; i + 32 <= total; i += 32)
+            {
+                var v0 = Vector256.LoadUnsafe(ref w, (nuint)i);
+                var v1 = Vector256.LoadUnsafe(ref w, (nuint)(i + 8));
+                var v2 = Vector256.LoadUnsafe(ref w, (nuint)(i + 16));
+                var v3 = Vector256.LoadUnsafe(ref w, (nuint)(i + 24));
+                v0.StoreUnsafe(ref o, (nuint)i);
+                v1.StoreUnsafe(ref o, (nuint)(i + 8));
+                v2.StoreUnsafe(ref o, (nuint)(i + 16));
+                v3.StoreUnsafe(ref o, (nuint)(i + 24));
+                a = Vector256.Max(a, v0);
+                b = Vector256.Max(b, v1);
+                c = Vector256.Max(c, v2);
+                d = Vector256.Max(d, v3);
+            }
+            var all = Vector256.Max(Vector256.Max(a, b), Vector256.Max(c, d));
+            for (int l = 0; l < Vector256<uint>.Count; l++) max = Math.Max(max, all.GetElement(l));
+        }
+        for (; i < total; i++)
+        {
+            uint v = words[i];
+            output[i] = v;
+            max = Math.Max(max, v);
+        }
+        return total == 0 || max < (uint)vertexCount;
     }
 
     public static ushort QuantisePosition(float v, float min, float max)
