@@ -41,7 +41,7 @@ namespace RenderProbe;
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
 /// "bigtexture": a 2048x1024 picture of the "textured" board's four colours as quadrants, big enough to go up beside
 /// the frames; "bigswap" and "bigunload" replace and destroy big pictures on it (<see cref="BigPictureRun"/>).
-/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "instanced": <see cref="InstancedScene"/>.
+/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "edge": <see cref="EdgeScene"/>; "instanced": <see cref="InstancedScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -50,7 +50,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "instanced"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "edge", "instanced"];
 
     public const int HiddenLayer = 7;
 
@@ -122,6 +122,11 @@ public static class ProbeScene
         if (view == "skinned")
         {
             SkinnedScene.Build(world);
+            return;
+        }
+        if (view == "edge")
+        {
+            EdgeScene.Build(world);
             return;
         }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;

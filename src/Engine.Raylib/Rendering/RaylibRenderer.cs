@@ -269,7 +269,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawView(camera, view, projection);
             Rlgl.DrawRenderBatchActive();
             byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, size, size, PixelFormat.UncompressedR8G8B8A8);
-            Rlgl.DisableFramebuffer();
+            ScreenTarget.Bind();
             if (rows == null) continue;
             try
             {
@@ -303,6 +303,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Gather(world);
         GatherLighting(world);
         DrawShadowMap(world);
+        // Making or letting go of render textures leaves the window bound, not the scene's picture.
+        ScreenTarget.Bind();
     }
 
     // Hands the frame back to raylib's own 2D drawing as it left it.
@@ -327,7 +329,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         // GL hands texture rows bottom first, which is the engine's order too.
         byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, fbo.Texture.Width, fbo.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
-        Rlgl.DisableFramebuffer();
+        ScreenTarget.Bind();
         if (rows == null) return;
         try
         {
@@ -363,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         EnsureFrame();
-        Rlgl.DrawRenderBatchActive();
+        ScreenTarget.Bind();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
         // Depth is kept by masking it off while the combined clear runs.
