@@ -18,27 +18,15 @@ public class RenderProbeTests
 
     private PngPixels RunProbe(string view, Action<string> inspect, int frames, out string output, params string[] extra)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, view + ".png");
-        try
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view, .. extra],
-                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
-            Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
-            output = result.StandardOutput;
-            inspect(png);
-            return PngPixels.Load(png);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        (ChildResult result, PngPixels image) = Probe(view, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], inspect);
+        output = result.StandardOutput;
+        return image;
     }
 
     /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
-    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures)
+    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures) => Probe(view, ["--textures", textures], _ => { });
+
+    private (ChildResult Result, PngPixels Image) Probe(string view, string[] options, Action<string> inspect)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -46,9 +34,10 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, "--textures", textures],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, .. options],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            inspect(png);
             return (result, PngPixels.Load(png));
         }
         finally

@@ -51,7 +51,6 @@ internal sealed unsafe class UploadContext : IDisposable
     private readonly Queue<uint> _frees = new();
     private bool _stopping, _working;
     private volatile bool _broken;
-    private int _held;
 
     private UploadContext(IntPtr display, IntPtr context)
     {
@@ -70,9 +69,6 @@ internal sealed unsafe class UploadContext : IDisposable
     {
         get { lock (_gate) return _working || _jobs.Count > 0 || _frees.Count > 0; }
     }
-
-    /// <summary>Textures the thread made and still holds: neither handed over nor freed.</summary>
-    public int Held => Volatile.Read(ref _held);
 
     /// <summary>Main thread, with the window's context current: a context sharing it, proven usable without a
     /// drawable, or null. X errors while trying are caught here instead of ending the process.</summary>
@@ -179,7 +175,7 @@ internal sealed unsafe class UploadContext : IDisposable
                 else break;
                 _working = true;
             }
-            if (free != 0) Delete(free, held: false);
+            if (free != 0) Delete(free);
             else if (job != null) Make(job);
         }
         if (!_broken) glXMakeContextCurrent(_display, 0, 0, 0);
@@ -200,7 +196,6 @@ internal sealed unsafe class UploadContext : IDisposable
             job.Fail("no texture name was given", canRetryElsewhere: false);
             return;
         }
-        Interlocked.Increment(ref _held);
         for (int i = 0; i < 16 && glGetError() != 0; i++) { }
         glBindTexture(GL_TEXTURE_2D, id);
         int w = job.Width, h = job.Height;
@@ -229,12 +224,11 @@ internal sealed unsafe class UploadContext : IDisposable
         glFinish();
         if (glGetError() is var late and not 0)
         {
-            Delete(id, held: true);
+            Delete(id);
             job.Fail($"it could not be filled (GL error 0x{late:X4})", canRetryElsewhere: false);
             return;
         }
-        if (job.Finish(id)) Interlocked.Decrement(ref _held);
-        else Delete(id, held: true);
+        if (!job.Finish(id)) Delete(id);
     }
 
     // Level 0 in bands, then the smaller levels, each halved on this thread from the one before (the driver's own
@@ -277,17 +271,16 @@ internal sealed unsafe class UploadContext : IDisposable
         return true;
     }
 
-    private void Abandon(uint id)
+    private static void Abandon(uint id)
     {
         glBindTexture(GL_TEXTURE_2D, 0);
-        Delete(id, held: true);
+        Delete(id);
     }
 
-    private void Delete(uint id, bool held)
+    private static void Delete(uint id)
     {
         glDeleteTextures(1, &id);
         glFinish();
-        if (held) Interlocked.Decrement(ref _held);
     }
 
     /// <summary>Main thread: lets the thread finish what it was given (cancelled jobs stop early), then ends it and
