@@ -703,6 +703,77 @@ public class RenderProbeTests
         Assert.True(IsNamed(p, colour), $"expected {colour} at ({fx}, {fy}) of the mirror sphere, got ({p.R}, {p.G}, {p.B})");
     }
 
+    // The probe's last frame with its surfaces drawn and the draw calls they took.
+    private (PngPixels Image, int Draws, int Calls) RunCounted(string view, params string[] extra)
+    {
+        int draws = 0, calls = 0;
+        PngPixels image = RunProbe(view, png =>
+        {
+            string[] counts = File.ReadAllText(png + ".draws").Split(' ');
+            draws = int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture);
+            calls = int.Parse(counts[1], System.Globalization.CultureInfo.InvariantCulture);
+        }, 3, extra);
+        return (image, draws, calls);
+    }
+
+    // Where a point of the "instanced" view's z = 0 plane (or a little before it) lands in the picture.
+    private static (float X, float Y) InstancedScreen(Vector3 p)
+    {
+        float depth = 10f + p.Z, halfHeight = depth * MathF.Tan(MathF.PI / 6f);
+        return (0.5f + p.X / (2f * halfHeight * 16f / 9f), 0.5f + p.Y / (2f * halfHeight));
+    }
+
+    // Renderers sharing a mesh and a material go to the GPU as one instanced draw: the picture must be the one that
+    // separate draws give, down to each renderer's own material copy, its uneven scale (normals from the per-instance
+    // matrix), the point light on world positions and each renderer's lightmap offset.
+    [Fact]
+    public void Instanced_draws_give_the_picture_of_separate_draws()
+    {
+        var (image, draws, calls) = RunCounted("instanced");
+        var (separate, separateDraws, separateCalls) = RunCounted("instanced", "--no-instancing");
+
+        // 24 cubes and 4 lightmapped quads. Separately, one call each; instanced, the 19 blue cubes and the 4 red
+        // ones take a call per material, the yellow copy and each lightmapped quad one of their own.
+        Assert.Equal(28, draws);
+        Assert.Equal(28, separateDraws);
+        Assert.Equal(28, separateCalls);
+
+        int differing = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var a = image.At(x, y);
+                var b = separate.At(x, y);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) differing++;
+            }
+        // A pixel or two along an edge may round the other way; a dropped difference shows over thousands.
+        Assert.True(differing < 200, $"{differing} pixels differ between instanced and separate draws");
+
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.G > 120 && p.B < 90;
+        static bool Blue((byte R, byte G, byte B, byte A) p) => p.B > p.R + 40 && p.B > p.G;
+        for (int i = 0; i < RenderProbe.InstancedScene.Columns * RenderProbe.InstancedScene.Rows; i++)
+        {
+            var (fx, fy) = InstancedScreen(RenderProbe.InstancedScene.CubePosition(i));
+            var p = image.AtFraction(fx, fy);
+            bool ok = i == RenderProbe.InstancedScene.OverrideIndex ? Yellow(p) : RenderProbe.InstancedScene.IsRed(i) ? Red(p) : Blue(p);
+            Assert.True(ok, $"cube {i}: ({p.R}, {p.G}, {p.B})");
+        }
+        // Each quad's right half reads the bright texel, except on the quad whose offset keeps it on the dark one.
+        int[] right = new int[RenderProbe.InstancedScene.QuadX.Length];
+        for (int k = 0; k < right.Length; k++)
+        {
+            var (fx, fy) = InstancedScreen(new Vector3(RenderProbe.InstancedScene.QuadX[k] + 0.4f, RenderProbe.InstancedScene.QuadY, -0.5f));
+            right[k] = image.AtFraction(fx, fy).R;
+        }
+        for (int k = 0; k < right.Length; k++)
+            if (k != RenderProbe.InstancedScene.OffsetQuad)
+                Assert.True(right[RenderProbe.InstancedScene.OffsetQuad] < right[k] - 40, $"right halves of the quads: {string.Join(", ", right)}");
+
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "instanced", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+        Assert.Equal(7, calls);
+    }
+
     private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "golden");
 

@@ -117,6 +117,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Surface draws issued in the last frame, over all cameras: an instanced run of renderers counts once.</summary>
+    public int LastDrawCallCount { get; private set; }
+
+    /// <summary>Whether renderers that draw identically (same mesh, material and lighting, no lightmap or
+    /// reflection of their own) go to the GPU as one instanced draw. On by default; off draws them one by one.</summary>
+    public bool InstancedDraws { get; set; } = true;
+
     public void Render(World world)
     {
         // Without an open window there is no GL context to draw with.
@@ -134,6 +141,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
+        LastDrawCallCount = 0;
 
         // A copy: the world's list is reused by the next reader.
         _cameras.Clear();
@@ -439,6 +447,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private LitShaderProgram? ProgramFor(ShaderFeatures features, SceneLighting lighting)
     {
         if (lighting.FogMode != 0) features |= ShaderFeatures.Fog;
+        if (lighting.LocalCount > 0) features |= ShaderFeatures.LocalLights;
         LitShaderProgram? program = _variants!.Get(features);
         if (program == null) return null;
         if (!ReferenceEquals(program.UploadedLighting, lighting) || program.UploadedView != _view)
@@ -874,10 +883,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         };
         _opaque.Sort(_byState);
         // Depth-only surfaces first, so that they hide what lies behind them.
-        for (int i = 0; i < _opaque.Count; i++)
-            if (_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
-        for (int i = 0; i < _opaque.Count; i++)
-            if (!_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
+        DrawOpaque(depthOnly: true);
+        DrawOpaque(depthOnly: false);
 
         if (_transparent.Count > 0)
         {
@@ -918,7 +925,47 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawItemNow(in DrawItem item, bool transparent)
+    /// <summary>Fewest renderers drawn as one instanced draw; fewer are drawn one by one.</summary>
+    internal const int MinInstances = 4;
+
+    private Matrix4x4[] _instanceModels = new Matrix4x4[64];
+
+    // The sorted opaque list, depth-only surfaces or the others; runs of renderers that draw identically (same mesh,
+    // surface, program and lighting, nothing of their own such as a lightmap or a reflection) go as one draw.
+    private void DrawOpaque(bool depthOnly)
+    {
+        for (int i = 0; i < _opaque.Count;)
+        {
+            DrawItem first = _items[_opaque[i]];
+            if (first.Surface.DepthOnly != depthOnly) { i++; continue; }
+            int run = 1;
+            if (InstancedDraws && Instanceable(first))
+                while (i + run < _opaque.Count && DrawsLike(first, _items[_opaque[i + run]])) run++;
+            if (run < MinInstances)
+            {
+                for (int k = 0; k < run; k++) DrawItemNow(_items[_opaque[i + k]], transparent: false);
+            }
+            else
+            {
+                if (_instanceModels.Length < run) _instanceModels = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)run)];
+                for (int k = 0; k < run; k++) _instanceModels[k] = _items[_opaque[i + k]].Model;
+                DrawItemNow(first, transparent: false, instances: run);
+            }
+            i += run;
+        }
+    }
+
+    // Lightmaps (per-renderer scale and offset) and reflections (per-renderer probe) make a draw the renderer's own.
+    private bool Instanceable(in DrawItem item) =>
+        item.Kind == DrawKind.Mesh && (item.Surface.Features & ShaderFeatures.Reflect) == 0
+        && !(item.Surface.TakesLightmap && item.Lightmap != null);
+
+    private bool DrawsLike(in DrawItem a, in DrawItem b) =>
+        b.Kind == DrawKind.Mesh && ReferenceEquals(a.Surface, b.Surface) && a.Mesh.VaoId == b.Mesh.VaoId
+        && a.ReceivesShadows == b.ReceivesShadows && ReferenceEquals(LightingFor(a.LayerBit), LightingFor(b.LayerBit))
+        && Instanceable(b);
+
+    private void DrawItemNow(in DrawItem item, bool transparent, int instances = 1)
     {
         Raylib_cs.Texture2D texture = default, lightmapTexture = default;
         SceneLighting lighting = LightingFor(item.LayerBit);
@@ -937,6 +984,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowed) features |= ShaderFeatures.Shadow;
         bool localShadowed = _localShadows.Ready && item.ReceivesShadows && sf.Lit && lighting.AnyLocalShadow;
         if (localShadowed) features |= ShaderFeatures.LocalShadow;
+        // Without a texture the colour stands alone, as it would over white: the program samples nothing.
+        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+        if (hasTexture) features |= ShaderFeatures.MainTexture;
+        if (instances > 1) features |= ShaderFeatures.Instanced;
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
         // A cut surface shows its inside, which caps the cut.
@@ -954,13 +1005,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lastTransparent = transparent;
         if (same)
         {
-            DrawMeshNow(item, sf, twoSided);
+            DrawMeshNow(item, sf, twoSided, instances);
             return;
         }
         _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
         _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = localShadowed ? _localShadows.DepthTexture : default;
-        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
-        if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         program.SetSurface(sf.Color, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -988,16 +1037,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = bump;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
-        DrawMeshNow(item, sf, twoSided);
+        DrawMeshNow(item, sf, twoSided, instances);
     }
 
-    private void DrawMeshNow(in DrawItem item, Surface sf, bool twoSided)
+    // More than one instance: the models are the first ones in _instanceModels.
+    private void DrawMeshNow(in DrawItem item, Surface sf, bool twoSided, int instances)
     {
-        Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        if (instances > 1)
+        {
+            fixed (Matrix4x4* models = _instanceModels) Raylib.DrawMeshInstanced(item.Mesh, _rlMaterial, models, instances);
+        }
+        else
+        {
+            Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        }
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        LastDrawCount++;
+        LastDrawCount += instances;
+        LastDrawCallCount++;
     }
 
     // What the last mesh draw left in place; generated geometry and new views forget it.
@@ -1035,7 +1093,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawOutline(item, mesh, texture, lighting);
         }
 
-        ShaderFeatures features = ShaderFeatures.VertexColor | (item.Kind == DrawKind.Text ? ShaderFeatures.Glyph : 0) | (lit ? ShaderFeatures.Lit : 0)
+        ShaderFeatures features = ShaderFeatures.VertexColor | ShaderFeatures.MainTexture | (item.Kind == DrawKind.Text ? ShaderFeatures.Glyph : 0) | (lit ? ShaderFeatures.Lit : 0)
             | (cutoff >= 0f ? ShaderFeatures.Cutout : 0) | (sf.Clip ? ShaderFeatures.Clip : 0);
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
@@ -1058,6 +1116,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (sf.OnTop) Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
+        LastDrawCallCount++;
     }
 
     private static Vector3 Linear(Color c) => SurfaceCache.Linear(c);
@@ -1080,7 +1139,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Surface sf = item.Surface;
         if (item.Outline.W <= 0f || _viewer.PixelSize <= 0f || sf.DepthOnly) return;
-        LitShaderProgram? program = ProgramFor(ShaderFeatures.Glyph | (sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None), lighting);
+        LitShaderProgram? program = ProgramFor(ShaderFeatures.MainTexture | ShaderFeatures.Glyph | (sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None), lighting);
         if (program == null) return;
         float pixel = _viewer.LeastHalfWidth(item.WorldCenter) / RibbonBuilder.MinPixels * 2f;
         if (!(pixel > 0f)) return;

@@ -17,6 +17,7 @@ internal sealed unsafe class UploadContext : IDisposable
     private const int GLX_SCREEN = 0x800C, GLX_FBCONFIG_ID = 0x8013;
     private const int GLX_CONTEXT_MAJOR_VERSION = 0x2091, GLX_CONTEXT_MINOR_VERSION = 0x2092, GLX_CONTEXT_PROFILE_MASK = 0x9126;
     private const int BandBytes = 8 << 20;
+    private const int PRIO_PROCESS = 0;
 
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentContext();
@@ -30,6 +31,8 @@ internal sealed unsafe class UploadContext : IDisposable
     [DllImport("libX11.so.6")] private static extern int XFree(void* data);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libc.so.6")] private static extern int setpriority(int which, int who, int priority);
+    [DllImport("libc.so.6")] private static extern int gettid();
     [DllImport("libGL.so.1")] private static extern void glGenTextures(int n, uint* textures);
     [DllImport("libGL.so.1")] private static extern void glDeleteTextures(int n, uint* textures);
     [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
@@ -161,6 +164,15 @@ internal sealed unsafe class UploadContext : IDisposable
 
     private void Work()
     {
+        // On a busy machine the frames come first: the thread gives way to them (it runs nicer; the picture only comes
+        // a little later).
+        try
+        {
+            setpriority(PRIO_PROCESS, gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
         if (glXMakeContextCurrent(_display, 0, 0, _context) == 0) _broken = true;
         while (true)
         {

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// A multisampled framebuffer (colour and depth-stencil renderbuffers, 4 samples where the device has them) that a
-/// picture is drawn into and then resolved, by a blit, into a single-sampled framebuffer. The window's own buffer is
+/// A multisampled framebuffer (colour and depth renderbuffers, 4 samples where the device has them) that a picture
+/// is drawn into and then resolved, by a blit, into a single-sampled framebuffer. The depth has no stencil beside it:
+/// nothing draws with one, and the depth-only clears the cameras make are a plain fill then, not a masked write. The window's own buffer is
 /// kept single-sampled: some drivers (the software one among them) read a multisampled window buffer back one
 /// sample at a time, so captures showed hard edges, and a blit into a multisampled buffer copies samples instead of
 /// resolving them. Needs a live GL context; where the device cannot do it, <see cref="Ensure"/> says so once and the
@@ -16,8 +17,8 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     public const int WantedSamples = 4;
 
     private const int GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_RENDERBUFFER = 0x8D41;
-    private const int GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A, GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
-    private const int GL_RGBA8 = 0x8058, GL_DEPTH24_STENCIL8 = 0x88F0, GL_MAX_SAMPLES = 0x8D57, GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600;
+    private const int GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00, GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
+    private const int GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6, GL_MAX_SAMPLES = 0x8D57, GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600;
 
     private readonly string _what;
     private uint _fbo, _color, _depth;
@@ -67,12 +68,12 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         Gl.BindRenderbuffer(GL_RENDERBUFFER, color);
         Gl.RenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_RGBA8, width, height);
         Gl.BindRenderbuffer(GL_RENDERBUFFER, depth);
-        Gl.RenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_DEPTH24_STENCIL8, width, height);
+        Gl.RenderbufferStorageMultisample(GL_RENDERBUFFER, samples, GL_DEPTH_COMPONENT24, width, height);
         Gl.BindRenderbuffer(GL_RENDERBUFFER, 0);
         uint bound = Rlgl.GetActiveFramebuffer();
         Gl.BindFramebuffer(GL_FRAMEBUFFER, fbo);
         Gl.FramebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, color);
-        Gl.FramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
+        Gl.FramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, depth);
         int status = Gl.CheckFramebufferStatus(GL_FRAMEBUFFER);
         Gl.BindFramebuffer(GL_FRAMEBUFFER, bound);
         if (status != GL_FRAMEBUFFER_COMPLETE) return $"the {samples}-sample framebuffer is incomplete (status 0x{status:x})";
