@@ -10,9 +10,10 @@ namespace Bench;
 
 /// <summary>
 /// One frame of many nodes with a mesh of their own each (1,000 of 1,000 triangles, or 200 of 5,000: the
-/// million-triangle scene): through <see cref="RaylibRenderer"/> against raw Raylib-cs drawing the same meshes with
-/// the same program, uniforms and matrices, and against a plain Raylib-cs program with a minimal lit shader of its
-/// own (one light, no tone map). Needs a display: run it with DISPLAY set (for example under Xvfb);
+/// million-triangle scene), or of 1,000 nodes sharing one mesh and material ("1000x1000 shared", which the renderer
+/// draws instanced): through <see cref="RaylibRenderer"/> against raw Raylib-cs drawing the same meshes one by one
+/// with the same program, uniforms and matrices, and against a plain Raylib-cs program with a minimal lit shader of
+/// its own (one light, no tone map). Needs a display: run it with DISPLAY set (for example under Xvfb);
 /// BenchmarkDotNet's child processes inherit it.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,8 +23,10 @@ namespace Bench;
 public unsafe class DrawBenchmark
 {
     /// <summary>Nodes x triangles per mesh.</summary>
-    [Params("1000x1000", "200x5000")]
+    [Params("1000x1000", "200x5000", "1000x1000 shared")]
     public string Shape { get; set; } = "1000x1000";
+
+    private bool Shared => Shape.EndsWith(" shared", StringComparison.Ordinal);
 
     private int NodeCount => Shape == "200x5000" ? 200 : 1000;
     // 25 x 20 quads = 1,000 triangles; 50 x 50 quads = 5,000.
@@ -61,12 +64,13 @@ public unsafe class DrawBenchmark
 
         var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(_color.X, _color.Y, _color.Z, _color.W) };
         var nodes = new List<Node>(NodeCount);
+        Engine.Mesh? shared = Shared ? WaveMesh(0) : null;
         for (int i = 0; i < NodeCount; i++)
         {
             var node = new Node("Item" + i);
             node.Transform.Position = new Vector3(i % 10 * 2.5f, i / 10 % 10 * 2.5f, i / 100 * 2.5f);
             node.Transform.Rotation = QuaternionUtil.Euler(i * 7 % 360, i * 13 % 360, 0);
-            node.AddComponent<MeshFilter>().SharedMesh = WaveMesh(i);
+            node.AddComponent<MeshFilter>().SharedMesh = shared ?? WaveMesh(i);
             node.AddComponent<MeshRenderer>().SharedMaterial = material;
             nodes.Add(node);
         }
@@ -76,7 +80,8 @@ public unsafe class DrawBenchmark
         // One stepped frame uploads every mesh, so the measured frames only draw.
         _window.RunFrame(_world);
 
-        _program = new LitShaderProgram();
+        // The variant the renderer picks for these surfaces: lit, untextured, no point or spot lights.
+        _program = new LitShaderProgram(ShaderFeatures.Lit);
         _rawMaterial = Raylib.LoadMaterialDefault();
         _rawMaterial.Shader = _program.Shader;
         _rawMeshes = new RlMesh[NodeCount];
@@ -84,7 +89,8 @@ public unsafe class DrawBenchmark
         for (int i = 0; i < NodeCount; i++)
         {
             Engine.Mesh m = nodes[i].GetComponent<MeshFilter>()!.SharedMesh!;
-            MeshUploader.TryUpload(m.Vertices, m.Normals, m.Uv, [], m.GetTriangles(0), out _rawMeshes[i]);
+            if (shared != null && i > 0) _rawMeshes[i] = _rawMeshes[0];
+            else MeshUploader.TryUpload(m.Vertices, m.Normals, m.Uv, [], m.GetTriangles(0), out _rawMeshes[i]);
             _rawModels[i] = MatrixConversion.ToRaylib(nodes[i].Transform.LocalToWorldMatrix);
         }
         _lighting.AmbientSky = _lighting.AmbientEquator = _lighting.AmbientGround = new Vector3(0.2f);
@@ -184,7 +190,8 @@ public unsafe class DrawBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (RlMesh m in _rawMeshes) MeshUploader.Unload(m);
+        for (int i = 0; i < _rawMeshes.Length; i++)
+            if (i == 0 || !Shared) MeshUploader.Unload(_rawMeshes[i]);
         _program.Dispose();
         _minimalMaterial.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_minimalMaterial);

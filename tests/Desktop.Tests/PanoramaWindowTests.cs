@@ -98,10 +98,17 @@ public sealed class PanoramaWindowTests : IDisposable
         var (x0, y0, x1, y1) = (0.44f, 0.37f, 0.56f, 0.445f);
         var glyphs = image.Count(x0, y0, x1, y1, Glyph);
         Assert.True(glyphs > 40, $"{glyphs} white title pixels under the hotspot");
+        // The glyphs' insides show the title's white itself, not a grey of thinned-out coverage.
+        var exact = image.Count(x0, y0, x1, y1, p => p.R == 255 && p.G == 255 && p.B == 255);
+        Assert.True(exact > 20, $"{exact} title pixels of exactly white");
         if (light)
         {
             var outline = image.Count(x0, y0, x1, y1, Outline);
             Assert.True(outline > 40, $"{outline} dark outline pixels around the title on a light panorama");
+            // A dark plate behind the title, the panorama's cream dimmed evenly.
+            static bool Plate((byte R, byte G, byte B, byte A) p) => p.R is > 60 and < 130 && p.R > p.B;
+            var plate = image.Count(x0, y0, x1, y1, Plate);
+            Assert.True(plate > 300, $"{plate} plate pixels behind the title on a light panorama");
         }
         // Beside the title the band is the panorama alone.
         Assert.Equal(0, image.Count(0f, y0, x0 - 0.05f, y1, p => Glyph(p) || (light && Outline(p))));

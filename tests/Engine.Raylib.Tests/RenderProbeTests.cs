@@ -18,27 +18,15 @@ public class RenderProbeTests
 
     private PngPixels RunProbe(string view, Action<string> inspect, int frames, out string output, params string[] extra)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, view + ".png");
-        try
-        {
-            string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--view", view, .. extra],
-                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
-            Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
-            output = result.StandardOutput;
-            inspect(png);
-            return PngPixels.Load(png);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        (ChildResult result, PngPixels image) = Probe(view, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], inspect);
+        output = result.StandardOutput;
+        return image;
     }
 
     /// <summary>Runs a big-picture view with the given way of sending textures: its printed report, and the last frame.</summary>
-    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures)
+    private (ChildResult Result, PngPixels Image) RunBigPictures(string view, string textures) => Probe(view, ["--textures", textures], _ => { });
+
+    private (ChildResult Result, PngPixels Image) Probe(string view, string[] options, Action<string> inspect)
     {
         string dir = Path.Combine(Path.GetTempPath(), "render-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -46,9 +34,10 @@ public class RenderProbeTests
         try
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "RenderProbe.dll");
-            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, "--textures", textures],
+            ChildResult result = ChildProcess.RunDotnet(dll, ["--out", png, "--view", view, .. options],
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display.Display }, TimeSpan.FromSeconds(90));
             Assert.True(result.ExitCode == 0 && File.Exists(png), result.Describe());
+            inspect(png);
             return (result, PngPixels.Load(png));
         }
         finally
@@ -451,6 +440,10 @@ public class RenderProbeTests
     /// <summary>The light a texel of the reader's RGBM stores.</summary>
     private static float Rgbm(Color32 texel) => texel.R / 255f * (texel.A / 255f) * 8f;
 
+    // The lightmap views' grey in linear light, and the light their colour lightmap holds once stored.
+    private static float GreyAlbedo => Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
+    private static float BakedLight => Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+
     // The lightmap quads at z = -3 seen from z = -6: "Mapped" on the upper left, "Plain" on the upper right, "Only"
     // below. The lightmap lights a lightmapped surface alone, the bright ambient never; the realtime light adds what
     // the default light gives, which the lightmap set puts at 0, or at 0.35 for an old directional set shown colour only.
@@ -463,8 +456,7 @@ public class RenderProbeTests
         var mapped = image.AtFraction(0.256f, 0.73f);
         var plain = image.AtFraction(0.744f, 0.73f);
         var only = image.AtFraction(0.5f, 0.211f);
-        float albedo = Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
-        float baked = Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+        float albedo = GreyAlbedo, baked = BakedLight;
         // The quads face the camera (-z); the default light shines along its forward axis.
         float facing = MathF.Max(Vector3.Transform(Vector3.UnitZ, RenderProbe.LightmapScene.DefaultLightRotation).Z, 0f);
         float realtime = intensity * facing;
@@ -495,8 +487,7 @@ public class RenderProbeTests
         var spreadRight = image.AtFraction(0.32f, 0.211f);
         var flat = image.AtFraction(0.744f, 0.211f);
         string Describe() => $"directional {dirLeft.R}/{dirRight.R}, colour only {colourLeft.R}/{colourRight.R}, spread {spreadLeft.R}/{spreadRight.R}, flat {flat.R}";
-        float albedo = Linear((byte)MathF.Round(RenderProbe.LightmapScene.Grey.R * 255f));
-        float baked = Rgbm(RenderProbe.LightmapScene.Rgbm(RenderProbe.LightmapScene.BakedLight / 2, 0, 0));
+        float albedo = GreyAlbedo, baked = BakedLight;
         int colour = Display(albedo * baked * baked);
         Assert.True(Math.Abs(colourLeft.R - colour) <= 2 && Math.Abs(colourRight.R - colour) <= 2, Describe());
         Assert.True(Math.Abs(flat.R - colour) <= 2, Describe());
@@ -712,6 +703,77 @@ public class RenderProbeTests
         Assert.True(IsNamed(p, colour), $"expected {colour} at ({fx}, {fy}) of the mirror sphere, got ({p.R}, {p.G}, {p.B})");
     }
 
+    // The probe's last frame with its surfaces drawn and the draw calls they took.
+    private (PngPixels Image, int Draws, int Calls) RunCounted(string view, params string[] extra)
+    {
+        int draws = 0, calls = 0;
+        PngPixels image = RunProbe(view, png =>
+        {
+            string[] counts = File.ReadAllText(png + ".draws").Split(' ');
+            draws = int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture);
+            calls = int.Parse(counts[1], System.Globalization.CultureInfo.InvariantCulture);
+        }, 3, extra);
+        return (image, draws, calls);
+    }
+
+    // Where a point of the "instanced" view's z = 0 plane (or a little before it) lands in the picture.
+    private static (float X, float Y) InstancedScreen(Vector3 p)
+    {
+        float depth = 10f + p.Z, halfHeight = depth * MathF.Tan(MathF.PI / 6f);
+        return (0.5f + p.X / (2f * halfHeight * 16f / 9f), 0.5f + p.Y / (2f * halfHeight));
+    }
+
+    // Renderers sharing a mesh and a material go to the GPU as one instanced draw: the picture must be the one that
+    // separate draws give, down to each renderer's own material copy, its uneven scale (normals from the per-instance
+    // matrix), the point light on world positions and each renderer's lightmap offset.
+    [Fact]
+    public void Instanced_draws_give_the_picture_of_separate_draws()
+    {
+        var (image, draws, calls) = RunCounted("instanced");
+        var (separate, separateDraws, separateCalls) = RunCounted("instanced", "--no-instancing");
+
+        // 24 cubes and 4 lightmapped quads. Separately, one call each; instanced, the 19 blue cubes and the 4 red
+        // ones take a call per material, the yellow copy and each lightmapped quad one of their own.
+        Assert.Equal(28, draws);
+        Assert.Equal(28, separateDraws);
+        Assert.Equal(28, separateCalls);
+
+        int differing = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var a = image.At(x, y);
+                var b = separate.At(x, y);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24) differing++;
+            }
+        // A pixel or two along an edge may round the other way; a dropped difference shows over thousands.
+        Assert.True(differing < 200, $"{differing} pixels differ between instanced and separate draws");
+
+        static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.G > 120 && p.B < 90;
+        static bool Blue((byte R, byte G, byte B, byte A) p) => p.B > p.R + 40 && p.B > p.G;
+        for (int i = 0; i < RenderProbe.InstancedScene.Columns * RenderProbe.InstancedScene.Rows; i++)
+        {
+            var (fx, fy) = InstancedScreen(RenderProbe.InstancedScene.CubePosition(i));
+            var p = image.AtFraction(fx, fy);
+            bool ok = i == RenderProbe.InstancedScene.OverrideIndex ? Yellow(p) : RenderProbe.InstancedScene.IsRed(i) ? Red(p) : Blue(p);
+            Assert.True(ok, $"cube {i}: ({p.R}, {p.G}, {p.B})");
+        }
+        // Each quad's right half reads the bright texel, except on the quad whose offset keeps it on the dark one.
+        int[] right = new int[RenderProbe.InstancedScene.QuadX.Length];
+        for (int k = 0; k < right.Length; k++)
+        {
+            var (fx, fy) = InstancedScreen(new Vector3(RenderProbe.InstancedScene.QuadX[k] + 0.4f, RenderProbe.InstancedScene.QuadY, -0.5f));
+            right[k] = image.AtFraction(fx, fy).R;
+        }
+        for (int k = 0; k < right.Length; k++)
+            if (k != RenderProbe.InstancedScene.OffsetQuad)
+                Assert.True(right[RenderProbe.InstancedScene.OffsetQuad] < right[k] - 40, $"right halves of the quads: {string.Join(", ", right)}");
+
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "instanced", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+        Assert.Equal(7, calls);
+    }
+
     private static string GoldenFolder([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "golden");
 
@@ -733,6 +795,34 @@ public class RenderProbeTests
         Assert.False(Yellow(image.AtFraction(X(1.5f), Y(0f))), "the turned half went along +x");
         Assert.Equal(0, image.Count(X(2.6f), Y(2.6f), X(3.4f), Y(3.4f), Yellow));
         string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "skinned", tolerance: 4.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
+    // White labels on a near-white wall stand on a dark plate and their glyphs come out exactly white, also drawn
+    // small, where the glyphs sample coarse mip levels; a black label on a dark wall stands on a light plate.
+    [Fact]
+    public void Labels_stand_on_a_contrasting_plate_and_show_their_colour_exactly()
+    {
+        PngPixels image = RunProbe("label");
+        static float X(float x) => 0.5f + x / (2f * 6f * 0.57735f * 16f / 9f);
+        static float Y(float y) => 0.5f + y / (2f * 6f * 0.57735f);
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R == 255 && p.G == 255 && p.B == 255;
+        static bool Black((byte R, byte G, byte B, byte A) p) => p.R == 0 && p.G == 0 && p.B == 0;
+        static bool DarkPlate((byte R, byte G, byte B, byte A) p) => p.R is > 40 and < 140 && Math.Abs(p.R - p.B) < 8;
+        static bool LightPlate((byte R, byte G, byte B, byte A) p) => p.R is > 130 and < 220 && Math.Abs(p.R - p.B) < 8;
+        static bool Wall((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 240) <= 2 && Math.Abs(p.B - 240) <= 2;
+
+        var (bigWhite, bigPlate) = (image.Count(X(-4f), Y(1f), X(-1f), Y(2f), White), image.Count(X(-4f), Y(1f), X(-1f), Y(2f), DarkPlate));
+        Assert.True(bigWhite > 300 && bigPlate > 2000, $"\"Wall\": {bigWhite} white glyph pixels, {bigPlate} plate pixels");
+        var (smallWhite, smallPlate) = (image.Count(X(-3.5f), Y(-1.7f), X(-1.5f), Y(-1.3f), White), image.Count(X(-3.5f), Y(-1.7f), X(-1.5f), Y(-1.3f), DarkPlate));
+        Assert.True(smallWhite > 20 && smallPlate > 300, $"\"small print\": {smallWhite} white glyph pixels, {smallPlate} plate pixels");
+        var (dark, darkPlate) = (image.Count(X(1.2f), Y(-0.7f), X(3.8f), Y(0.7f), Black), image.Count(X(1.2f), Y(-0.7f), X(3.8f), Y(0.7f), LightPlate));
+        Assert.True(dark > 300 && darkPlate > 2000, $"\"Dark\": {dark} black glyph pixels, {darkPlate} plate pixels");
+        // The plate is as large as its text and a margin: the wall beside and above it is the wall alone.
+        Assert.Equal(0, image.Count(X(-5.8f), Y(1f), X(-4.3f), Y(2f), p => !Wall(p)));
+        Assert.Equal(0, image.Count(X(-4f), Y(2.4f), X(-1f), Y(3f), p => !Wall(p)));
+
+        string? mismatch = GoldenImage.From(image, 160, 90).Mismatch(GoldenFolder(), "label", tolerance: 4.0);
         Assert.True(mismatch == null, mismatch);
     }
 

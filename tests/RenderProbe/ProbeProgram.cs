@@ -9,10 +9,12 @@ internal static class ProbeProgram
     public static int Run(string[] args)
     {
         string? outPath = null;
+        string? shownPath = null;
         int frames = 3;
         string view = "front";
         bool msaa = true;
         bool onDemand = false;
+        bool instancing = true;
         int measured = 0;
         long bandBytes = 0;
         string textures = "thread";
@@ -24,7 +26,9 @@ internal static class ProbeProgram
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0: frames = n; i++; break;
                 case "--view" when i + 1 < args.Length: view = args[++i]; break;
                 case "--no-msaa": msaa = false; break;
+                case "--shown" when i + 1 < args.Length: shownPath = args[++i]; break;
                 case "--on-demand": onDemand = true; break;
+                case "--no-instancing": instancing = false; break;
                 case "--band-bytes" when i + 1 < args.Length && long.TryParse(args[i + 1], out long b) && b > 0: bandBytes = b; i++; break;
                 case "--textures" when i + 1 < args.Length && args[i + 1] is "thread" or "frames" or "at-once": textures = args[++i]; break;
                 case "--allocations" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m > 0: measured = m; i++; break;
@@ -35,7 +39,7 @@ internal static class ProbeProgram
         }
         if (outPath == null)
         {
-            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--on-demand] [--allocations N] [--textures thread|frames|at-once] [--band-bytes N]");
+            Console.Error.WriteLine("usage: RenderProbe --out FILE [--frames N] [--view front|behind] [--no-msaa] [--shown FILE] [--on-demand] [--no-instancing] [--allocations N] [--textures thread|frames|at-once] [--band-bytes N]");
             return 2;
         }
         if (!ProbeScene.Views.Contains(view))
@@ -62,6 +66,7 @@ internal static class ProbeProgram
             return 1;
         }
         using var _ = window;
+        window.Renderer.InstancedDraws = instancing;
         if (onDemand) return OnDemandRun.Run(world, window, outPath, frames);
         if (bigPictures) return BigPictureRun.Run(world, window, outPath, view, textures);
         if (view == "budget")
@@ -93,7 +98,14 @@ internal static class ProbeProgram
             Console.Error.WriteLine("no frame was captured");
             return 1;
         }
-        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws in the last one, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
+        if (shownPath != null && !ShownPixels.Save(shownPath))
+        {
+            Console.Error.WriteLine("the window could not be read from the screen");
+            return 1;
+        }
+        // Beside the picture: the last frame's draws, surfaces drawn and draw calls issued.
+        File.WriteAllText(outPath + ".draws", $"{window.Renderer.LastDrawCount} {window.Renderer.LastDrawCallCount}");
+        Console.WriteLine($"wrote {outPath} after {window.FramesRun} frames, {window.Renderer.LastDrawCount} draws ({window.Renderer.LastDrawCallCount} calls) in the last one, {window.AntiAliasingSamples} samples a pixel, on {SystemInfo.GraphicsDeviceName} ({SystemInfo.GraphicsDeviceVersion}, shader level {SystemInfo.GraphicsShaderLevel}, textures up to {SystemInfo.MaxTextureSize})");
         return 0;
     }
 

@@ -41,7 +41,7 @@ namespace RenderProbe;
 /// "type": the front view plus the texts of <see cref="TypePainter"/>.
 /// "bigtexture": a 2048x1024 picture of the "textured" board's four colours as quadrants, big enough to go up beside
 /// the frames; "bigswap" and "bigunload" replace and destroy big pictures on it (<see cref="BigPictureRun"/>).
-/// "shading", "probe" and "skinned": scenes of their own, see <see cref="ShadingScene"/> and <see cref="SkinnedScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>.
+/// "shading", "probe", "skinned" and "label": scenes of their own, see <see cref="ShadingScene"/>, <see cref="SkinnedScene"/> and <see cref="LabelScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "edge": <see cref="EdgeScene"/>; "instanced": <see cref="InstancedScene"/>.
 /// </summary>
 public static class ProbeScene
 {
@@ -50,7 +50,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "edge", "instanced", "label"];
 
     public const int HiddenLayer = 7;
 
@@ -94,6 +94,11 @@ public static class ProbeScene
             ShadingScene.BuildProbe(world);
             return;
         }
+        if (view == "instanced")
+        {
+            InstancedScene.Build(world);
+            return;
+        }
         if (view == "capped")
         {
             ShadowScene.BuildCapped(world);
@@ -117,6 +122,16 @@ public static class ProbeScene
         if (view == "skinned")
         {
             SkinnedScene.Build(world);
+            return;
+        }
+        if (view == "label")
+        {
+            LabelScene.Build(world);
+            return;
+        }
+        if (view == "edge")
+        {
+            EdgeScene.Build(world);
             return;
         }
         world.RenderSettings.AmbientMode = AmbientMode.Flat;
@@ -345,12 +360,7 @@ public static class ProbeScene
     /// </summary>
     private static void AddLightmapped(World world)
     {
-        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
-        lightmap.SetPixels32([Rgbm(LightmapDark, world.Lightmaps.RgbmRange), Rgbm(LightmapBright, world.Lightmaps.RgbmRange)]);
-        lightmap.Apply();
-        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
-        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
-
+        UseTwoTexelLightmap(world);
         var grey = new Material(Shader.Find("Standard")!) { Color = new Color(0.5f, 0.5f, 0.5f, 1f) };
         Mesh mesh = Primitives.Quad.Copy();
         mesh.Uv2 = mesh.Uv;
@@ -377,6 +387,34 @@ public static class ProbeScene
         AddLightmappedQuad("Whole", new Vector3(1.5f, 0f, -3f), new Vector3(1.6f, 1.6f, 1f), Primitives.Quad, whole, -1, new Vector4(1, 1, 0, 0));
     }
 
+    /// <summary>The world's only lightmap: 2x1 RGBM texels, <see cref="LightmapDark"/> left and
+    /// <see cref="LightmapBright"/> right, point filtered.</summary>
+    internal static void UseTwoTexelLightmap(World world)
+    {
+        var lightmap = new Texture2D(2, 1, TextureFormat.RGBA32, mipChain: false, linear: true) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        lightmap.SetPixels32([Rgbm(LightmapDark, world.Lightmaps.RgbmRange), Rgbm(LightmapBright, world.Lightmaps.RgbmRange)]);
+        lightmap.Apply();
+        world.Lightmaps.Encoding = LightmapEncoding.Rgbm;
+        world.Lightmaps.Lightmaps = [new LightmapData { LightmapColor = lightmap }];
+    }
+
+    /// <summary>A flat grey ambient of 0.3, a camera at <paramref name="cameraPosition"/> looking along +z onto the
+    /// probe background, and a white sun turned by <paramref name="sunEuler"/>.</summary>
+    internal static void FlatStage(World world, Vector3 cameraPosition, Vector3 sunEuler)
+    {
+        world.RenderSettings.AmbientMode = AmbientMode.Flat;
+        world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
+        var cameraNode = new Node("Camera");
+        Camera camera = cameraNode.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        cameraNode.Transform.Position = cameraPosition;
+        var sunNode = new Node("Sun");
+        Light sun = sunNode.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sunNode.Transform.Rotation = QuaternionUtil.Euler(sunEuler.X, sunEuler.Y, sunEuler.Z);
+    }
+
     private static Color32 Rgbm(float light, float range)
     {
         int a = Math.Clamp((int)MathF.Ceiling(light / range * 255f), 1, 255);
@@ -384,7 +422,7 @@ public static class ProbeScene
         return new Color32((byte)c, (byte)c, (byte)c, (byte)a);
     }
 
-    private static void AddLightmappedQuad(string name, Vector3 position, Vector3 scale, Mesh mesh, Material material, int index, Vector4 scaleOffset)
+    internal static void AddLightmappedQuad(string name, Vector3 position, Vector3 scale, Mesh mesh, Material material, int index, Vector4 scaleOffset)
     {
         var node = new Node(name);
         node.Transform.Position = position;

@@ -17,17 +17,7 @@ public static class ShadowScene
     /// </summary>
     public static void BuildCapped(World world)
     {
-        world.RenderSettings.AmbientMode = AmbientMode.Flat;
-        world.RenderSettings.AmbientLight = new Color(0.3f, 0.3f, 0.3f, 1f);
-        var cameraNode = new Node("Camera");
-        Camera camera = cameraNode.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = ProbeScene.Background;
-        cameraNode.Transform.Position = new Vector3(0, 0, -6);
-        var sunNode = new Node("Sun");
-        Light sun = sunNode.AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sunNode.Transform.Rotation = QuaternionUtil.Euler(30, 25, 0);
+        ProbeScene.FlatStage(world, new Vector3(0, 0, -6), new Vector3(30, 25, 0));
 
         var cutting = new Shader("Probe/Cut", 2000, "_PlaneNormal", "_PlanePoint") { ClipPlane = ("_PlaneNormal", "_PlanePoint") };
         var cut = new Material(cutting) { Color = CapColor };

@@ -48,7 +48,11 @@ public static unsafe class ScreenCapture
         int w = Raylib_cs.Rlgl.GetFramebufferWidth();
         int h = Raylib_cs.Rlgl.GetFramebufferHeight();
         if (w <= 0 || h <= 0) return null;
+        // In the middle of a frame the cameras may be drawing into a multisampled picture the window shows later.
+        bool resumeScene = ScreenTarget.Multisampled;
+        ScreenTarget.ShowSoFar();
         byte* top = Raylib_cs.Rlgl.ReadScreenPixels(w, h);
+        if (resumeScene) ScreenTarget.Bind();
         if (top == null) return null;
         (width, height) = (w, h);
         return top;

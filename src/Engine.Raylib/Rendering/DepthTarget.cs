@@ -54,7 +54,7 @@ internal sealed unsafe class DepthTarget : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        ScreenTarget.Bind();
     }
 
     public void Release()

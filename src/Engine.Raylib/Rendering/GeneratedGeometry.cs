@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -18,6 +19,10 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         public bool HasQuads;
         public readonly DynamicQuadMesh Mesh = new();
         public RlMesh Drawn;
+        // The plate behind the text, made when first asked for.
+        public DynamicQuadMesh? Plate;
+        public RlMesh PlateDrawn;
+        public bool PlateBuilt, HasPlate;
     }
 
     // Everything the layout reads; the text is laid out again when any of it differs from last time.
@@ -26,6 +31,7 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         TextAnchor Anchor, TextAlignment Alignment, float TabSize, bool RichText, FontStyle Style, Color Color);
 
     private readonly List<LineRenderer> _lines = [];
+    private readonly List<RlMesh> _plates = [];
     private readonly List<DynamicQuadMesh> _linePool = [];
     private readonly QuadBuffer _scratch = new();
     private readonly RibbonBuilder _ribbons = new();
@@ -48,7 +54,11 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
     public RlTexture FontTexture => _fontTexture;
 
     /// <summary>Forgets last frame's lines; called before gathering.</summary>
-    public void BeginFrame() => _lines.Clear();
+    public void BeginFrame()
+    {
+        _lines.Clear();
+        _plates.Clear();
+    }
 
     /// <summary>Takes a line for this frame; the slot to draw it by.</summary>
     public int AddLine(LineRenderer line)
@@ -71,10 +81,12 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         return _linePool[slot].TryUpdate(_scratch, out mesh);
     }
 
-    /// <summary>The text's quads in its node's local space, laid out again only when it changed.</summary>
-    public bool TryGetText(TextMesh text, out RlMesh mesh)
+    /// <summary>The text's quads in its node's local space, laid out again only when it changed; with
+    /// <paramref name="plate"/>, <paramref name="plateSlot"/> names this frame's plate behind them (else -1).</summary>
+    public bool TryGetText(TextMesh text, bool plate, out RlMesh mesh, out int plateSlot)
     {
         mesh = default;
+        plateSlot = -1;
         GlyphTable? glyphs = Glyphs();
         if (glyphs == null) return false;
         if (!_texts.TryGetValue(text, out TextEntry? entry))
@@ -89,11 +101,55 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         {
             entry.Key = key;
             entry.Built = true;
+            entry.PlateBuilt = false;
             _scratch.Clear();
             entry.HasQuads = _layout.Build(text, glyphs, _scratch) > 0 && entry.Mesh.TryUpdate(_scratch, out entry.Drawn);
         }
         mesh = entry.Drawn;
-        return entry.HasQuads;
+        if (!entry.HasQuads) return false;
+        if (plate)
+        {
+            if (!entry.PlateBuilt) BuildPlate(entry, text, glyphs);
+            if (entry.HasPlate)
+            {
+                plateSlot = _plates.Count;
+                _plates.Add(entry.PlateDrawn);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Plate <paramref name="slot"/> of this frame, in its text's node space.</summary>
+    public bool TryGetPlate(int slot, out RlMesh mesh)
+    {
+        mesh = default;
+        if ((uint)slot >= (uint)_plates.Count) return false;
+        mesh = _plates[slot];
+        return true;
+    }
+
+    // One quad over the text's lines, a quarter of a line wider on each side, in the glyphs' plane. Its bottom is
+    // the lines' own: a label anchored at its lower edge keeps clear of what it stands on.
+    private void BuildPlate(TextEntry entry, TextMesh text, GlyphTable glyphs)
+    {
+        entry.PlateBuilt = true;
+        _scratch.Clear();
+        if (_layout.Build(text, glyphs, _scratch) == 0)
+        {
+            entry.HasPlate = false;
+            return;
+        }
+        float z = _scratch.Positions[0].Z;
+        float margin = _layout.LineHeight * 0.25f;
+        var min = new Vector3(_layout.BlockMin.X - margin, _layout.BlockMin.Y, z);
+        var max = new Vector3(_layout.BlockMax.X + margin, _layout.BlockMax.Y, z);
+        _scratch.Clear();
+        var white = new Color32(255, 255, 255, 255);
+        var normal = new Vector3(0, 0, -1);
+        _scratch.Add(new Vector3(min.X, max.Y, min.Z), new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, max.Y, min.Z), new Vector3(max.X, min.Y, min.Z),
+            Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, white, white, normal, normal);
+        entry.Plate ??= new DynamicQuadMesh();
+        entry.HasPlate = entry.Plate.TryUpdate(_scratch, out entry.PlateDrawn);
     }
 
     // The interface font's mesh atlas, read once into a table of its glyphs.
@@ -113,6 +169,7 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
         foreach (TextMesh text in _dead)
         {
             _texts[text].Mesh.Dispose();
+            _texts[text].Plate?.Dispose();
             _texts.Remove(text);
         }
         _dead.Clear();
@@ -122,7 +179,11 @@ internal sealed class GeneratedGeometry(InterfaceFont font) : IDisposable
     {
         foreach (DynamicQuadMesh m in _linePool) m.Dispose();
         _linePool.Clear();
-        foreach (TextEntry e in _texts.Values) e.Mesh.Dispose();
+        foreach (TextEntry e in _texts.Values)
+        {
+            e.Mesh.Dispose();
+            e.Plate?.Dispose();
+        }
         _texts.Clear();
         _lines.Clear();
     }

@@ -81,6 +81,9 @@ internal sealed unsafe class LitShaderProgram : IDisposable
         int cube = Loc("cubeMap");
         Shader.Locs[(int)ShaderLocationIndex.MapCubemap] = cube;
         Raylib.SetShaderValue(Shader, cube, CubeMapUnit, ShaderUniformDataType.Int);
+        // Instanced draws take the model matrix from this attribute, at the model slot.
+        if ((features & ShaderFeatures.Instanced) != 0)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

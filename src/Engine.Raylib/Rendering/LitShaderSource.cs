@@ -57,6 +57,10 @@ internal static class LitShaderSource
         ShaderFeatures.Shadow => "SHADOW",
         ShaderFeatures.DirectionalLightmap => "DIR_LIGHTMAP",
         ShaderFeatures.LocalShadow => "LOCAL_SHADOW",
+        ShaderFeatures.MainTexture => "MAIN_TEXTURE",
+        ShaderFeatures.LocalLights => "LOCAL_LIGHTS",
+        ShaderFeatures.Instanced => "INSTANCED",
+        ShaderFeatures.Glyph => "GLYPH",
         _ => throw new ArgumentOutOfRangeException(nameof(flag)),
     };
 
@@ -72,6 +76,10 @@ internal static class LitShaderSource
         #ifdef LIGHTMAP
         in vec2 vertexTexCoord2;
         #endif
+        #ifdef INSTANCED
+        // With instances, mvp holds the view and projection alone.
+        in mat4 instanceTransform;
+        #endif
 
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -85,7 +93,9 @@ internal static class LitShaderSource
         #endif
 
         out vec3 fragWorldPos;
+        #ifdef MAIN_TEXTURE
         out vec2 fragUv;
+        #endif
         #ifdef NEEDS_NORMAL
         out vec3 fragNormal;
         #endif
@@ -101,10 +111,27 @@ internal static class LitShaderSource
 
         void main()
         {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            gl_Position = mvp * world;
+        #else
             fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifdef MAIN_TEXTURE
             fragUv = vertexTexCoord * uvScaleOffset.xy + uvScaleOffset.zw;
+        #endif
         #ifdef NEEDS_NORMAL
+        #ifdef INSTANCED
+            // The inverse transpose up to a positive factor (the fragment normalises): the cofactors, turned with the
+            // sign of the determinant.
+            vec3 c0 = instanceTransform[0].xyz, c1 = instanceTransform[1].xyz, c2 = instanceTransform[2].xyz;
+            mat3 normalMatrix = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            fragNormal = (dot(c0, normalMatrix[0]) < 0.0 ? -1.0 : 1.0) * (normalMatrix * vertexNormal);
+        #else
             fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
         #endif
         #ifdef VERTEX_COLOR
             fragColor = vertexColor;
@@ -115,13 +142,14 @@ internal static class LitShaderSource
         #ifdef NORMAL_MAP
             fragBumpUv = vertexTexCoord * bumpScaleOffset.xy + bumpScaleOffset.zw;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentBody = """
         in vec3 fragWorldPos;
+        #ifdef MAIN_TEXTURE
         in vec2 fragUv;
+        #endif
         #ifdef NEEDS_NORMAL
         in vec3 fragNormal;
         #endif
@@ -338,7 +366,15 @@ internal static class LitShaderSource
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * mainColor;
+            vec4 albedo = mainColor;
+        #ifdef MAIN_TEXTURE
+            albedo = texture(texture0, fragUv) * mainColor;
+        #endif
+        #ifdef GLYPH
+            // Text drawn small samples coarse mip levels, where strokes thin out to partial coverage: full from
+            // 0.625 on, so a glyph's inside shows its colour exactly and only its edges blend.
+            albedo.a = mainColor.a * clamp(texture(texture0, fragUv).a * 2.0 - 0.25, 0.0, 1.0);
+        #endif
         #ifdef VERTEX_COLOR
             albedo *= fragColor;
         #endif
@@ -393,6 +429,7 @@ internal static class LitShaderSource
                     highlight += dirColor[i] * visible * pow(max(dot(n, normalize(dirToLight[i] + toEye)), 0.0), specPower);
         #endif
                 }
+        #ifdef LOCAL_LIGHTS
                 for (int i = 0; i < MAX_LOCAL; i++)
                 {
                     if (i >= localCount) break;
@@ -421,6 +458,7 @@ internal static class LitShaderSource
                     highlight += localColor[i] * atten * pow(max(dot(n, normalize(l + toEye)), 0.0), specPower);
         #endif
                 }
+        #endif
             }
         #ifdef LIGHTMAP
             light = direct;

@@ -15,8 +15,8 @@ namespace Engine.RaylibBackend;
 internal sealed class LocalShadows : IDisposable
 {
     public const int TextureUnit = (int)MaterialMapIndex.Emission;
-    /// <summary>Tiles per row of the map: a point light's six fill one.</summary>
-    public const int Columns = 6;
+    /// <summary>Tiles per row of the map at most: a point light's six fill one.</summary>
+    public const int MaxColumns = 6;
 
     private const int Max = LitShaderSource.MaxShadowedLocalLights;
 
@@ -29,14 +29,6 @@ internal sealed class LocalShadows : IDisposable
     private readonly CasterProgram _caster = new(CasterVertex, CasterFragment);
     private int _casterMatrix = -2, _casterLight;
     private bool _failed;
-
-    // Face order +X, -X, +Y, -Y, +Z, -Z, as the programs pick them: the direction each looks along and its up.
-    private static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
-    [
-        (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
-        (Vector3.UnitY, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY),
-    ];
 
     /// <summary>Whether this frame's maps are drawn.</summary>
     public bool Ready { get; private set; }
@@ -105,8 +97,10 @@ internal sealed class LocalShadows : IDisposable
     {
         Ready = false;
         if (_count == 0 || _failed) return;
-        int rows = (FaceCount + Columns - 1) / Columns;
-        int width = Columns * _tile, height = rows * _tile;
+        // No wider than the tiles in use: a lone spot light's map is one tile, which clears and samples faster.
+        int columns = Math.Min(FaceCount, MaxColumns);
+        int rows = (FaceCount + columns - 1) / columns;
+        int width = columns * _tile, height = rows * _tile;
         if ((_target.Ensure(width, height) ?? _caster.Ensure()) is { } why)
         {
             _failed = true;
@@ -119,7 +113,7 @@ internal sealed class LocalShadows : IDisposable
             _casterMatrix = _caster.Loc("shadowMatrix");
             _casterLight = _caster.Loc("lightPosRange");
         }
-        Atlas = new Vector4(Columns, rows, 1f / width, 1f / height);
+        Atlas = new Vector4(columns, rows, 1f / width, 1f / height);
         _target.Begin();
         RlMaterial material = _caster.Material;
         for (int l = 0; l < _count; l++)
@@ -133,12 +127,13 @@ internal sealed class LocalShadows : IDisposable
             int faces = light.Type == LightType.Point ? 6 : 1;
             for (int f = 0; f < faces; f++)
             {
-                (Vector3 forward, Vector3 up) = faces == 6 ? CubeFaces[f] : SpotFace(light);
+                // The cube map's faces, in the order the programs pick them.
+                (Vector3 forward, Vector3 up) = faces == 6 ? RaylibRenderer.CubeFaces[f] : SpotFace(light);
                 Matrix4 view = Matrix4.TRS(position, QuaternionUtil.LookRotation(forward, up), Vector3.One).Inverse;
                 Matrix4x4 clip = MatrixConversion.ToRaylib(projection * view);
                 int tile = _firstFace[l] + f;
-                int column = tile % Columns, row = tile / Columns;
-                FaceMatrices[tile] = ClipSpace.Multiply(TileMatrix(column, row, rows), clip);
+                int column = tile % columns, row = tile / columns;
+                FaceMatrices[tile] = ClipSpace.Multiply(TileMatrix(column, row, columns, rows), clip);
                 Raylib.SetShaderValueMatrix(_caster.Shader, _casterMatrix, clip);
                 Rlgl.Viewport(column * _tile, row * _tile, _tile, _tile);
                 for (int i = 0; i < items.Count; i++)
@@ -160,9 +155,9 @@ internal sealed class LocalShadows : IDisposable
     }
 
     // Clip space of one tile's view to the place in the whole map, kept before the divide: u w = (x / 2 + w / 2) sx + w ox.
-    private static Matrix4x4 TileMatrix(int column, int row, int rows)
+    private static Matrix4x4 TileMatrix(int column, int row, int columns, int rows)
     {
-        float sx = 1f / Columns, sy = 1f / rows;
+        float sx = 1f / columns, sy = 1f / rows;
         Matrix4x4 m = Matrix4x4.Identity;
         m.M11 = 0.5f * sx;
         m.M14 = 0.5f * sx + column * sx;

@@ -29,6 +29,19 @@ internal static unsafe class MeshUploader
         ReadOnlySpan<Vector2> uv2,
         ReadOnlySpan<Vector4> colors,
         ReadOnlySpan<int> triangles,
+        out RlMesh mesh) => TryUpload(vertices, normals, uv, uv2, colors, triangles, null, out mesh);
+
+    /// <summary>As above; with <paramref name="sources"/> the buffers are made for rewriting and the list gets, for
+    /// each uploaded vertex in order, the source vertex it came from, so positions and normals can be rewritten in
+    /// place.</summary>
+    public static bool TryUpload(
+        ReadOnlySpan<Vector3> vertices,
+        ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<Vector2> uv,
+        ReadOnlySpan<Vector2> uv2,
+        ReadOnlySpan<Vector4> colors,
+        ReadOnlySpan<int> triangles,
+        List<int>? sources,
         out RlMesh mesh)
     {
         mesh = default;
@@ -42,7 +55,7 @@ internal static unsafe class MeshUploader
         int[] tris = ArrayPool<int>.Shared.Rent(triCount * 3);
         try
         {
-            return Upload(vertices, normals, uv, uv2, colors, triangles, remap, used, tris, ref mesh);
+            return Upload(vertices, normals, uv, uv2, colors, triangles, remap, used, tris, sources, ref mesh);
         }
         finally
         {
@@ -54,7 +67,7 @@ internal static unsafe class MeshUploader
 
     private static bool Upload(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv,
         ReadOnlySpan<Vector2> uv2, ReadOnlySpan<Vector4> colors, ReadOnlySpan<int> triangles, int[] remap, int[] used, int[] tris,
-        ref RlMesh mesh)
+        List<int>? sources, ref RlMesh mesh)
     {
         int triCount = triangles.Length / 3;
         Array.Fill(remap, -1, 0, vertices.Length);
@@ -78,9 +91,11 @@ internal static unsafe class MeshUploader
         mesh.Colors = hasColors ? (byte*)NativeMemory.Alloc((nuint)(outVertexCount * 4)) : null;
         mesh.Indices = indexed ? (ushort*)NativeMemory.Alloc((nuint)trisCount, sizeof(ushort)) : null;
 
+        sources?.Clear();
         for (int i = 0; i < outVertexCount; i++)
         {
             int src = indexed ? used[i] : used[tris[i]];
+            sources?.Add(src);
             source.Write(src, i, mesh.Vertices, mesh.Normals, mesh.TexCoords, mesh.TexCoords2, mesh.Colors);
         }
         if (indexed)
@@ -88,7 +103,7 @@ internal static unsafe class MeshUploader
             for (int i = 0; i < trisCount; i++) mesh.Indices[i] = (ushort)tris[i];
         }
 
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic: sources != null);
         FreeCpuArrays(ref mesh);
         return true;
     }

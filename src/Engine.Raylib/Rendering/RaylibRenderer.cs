@@ -117,6 +117,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Number of sub-meshes drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Surface draws issued in the last frame, over all cameras: an instanced run of renderers counts once.</summary>
+    public int LastDrawCallCount { get; private set; }
+
+    /// <summary>Whether renderers that draw identically (same mesh, material and lighting, no lightmap or
+    /// reflection of their own) go to the GPU as one instanced draw. On by default; off draws them one by one.</summary>
+    public bool InstancedDraws { get; set; } = true;
+
     public void Render(World world)
     {
         // Without an open window there is no GL context to draw with.
@@ -134,6 +141,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _textures.BeginFrame();
         BeginDraw(world, out DrawState state);
         LastDrawCount = 0;
+        LastDrawCallCount = 0;
 
         // A copy: the world's list is reused by the next reader.
         _cameras.Clear();
@@ -227,7 +235,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // Face order +X, -X, +Y, -Y, +Z, -Z: the direction each face looks along and its up direction.
-    private static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
+    internal static readonly (Vector3 Forward, Vector3 Up)[] CubeFaces =
     [
         (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
         (Vector3.UnitY, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
@@ -261,7 +269,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawView(camera, view, projection);
             Rlgl.DrawRenderBatchActive();
             byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, size, size, PixelFormat.UncompressedR8G8B8A8);
-            Rlgl.DisableFramebuffer();
+            ScreenTarget.Bind();
             if (rows == null) continue;
             try
             {
@@ -295,6 +303,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Gather(world);
         GatherLighting(world);
         DrawShadowMap(world);
+        // Making or letting go of render textures leaves the window bound, not the scene's picture.
+        ScreenTarget.Bind();
     }
 
     // Hands the frame back to raylib's own 2D drawing as it left it.
@@ -319,7 +329,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         // GL hands texture rows bottom first, which is the engine's order too.
         byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, fbo.Texture.Width, fbo.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
-        Rlgl.DisableFramebuffer();
+        ScreenTarget.Bind();
         if (rows == null) return;
         try
         {
@@ -355,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         EnsureFrame();
-        Rlgl.DrawRenderBatchActive();
+        ScreenTarget.Bind();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
         // Depth is kept by masking it off while the combined clear runs.
@@ -437,6 +447,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private LitShaderProgram? ProgramFor(ShaderFeatures features, SceneLighting lighting)
     {
         if (lighting.FogMode != 0) features |= ShaderFeatures.Fog;
+        if (lighting.LocalCount > 0) features |= ShaderFeatures.LocalLights;
         LitShaderProgram? program = _variants!.Get(features);
         if (program == null) return null;
         if (!ReferenceEquals(program.UploadedLighting, lighting) || program.UploadedView != _view)
@@ -557,10 +568,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 AddLine(node, line);
             }
-            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames) is { } posed)
+            else if (r is SkinnedMeshRenderer skinned && node.ActiveInHierarchy && _skinned.Deform(skinned, _frames, out Bounds posedBounds) is { } posed)
             {
                 // Posed in world space already.
-                AddItems(node, posed, skinned, Matrix4.Identity);
+                AddItems(node, posed, posedBounds, skinned, Matrix4.Identity);
             }
         }
     }
@@ -597,7 +608,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void AddText(Node node, TextMesh text, MeshRenderer renderer)
     {
-        if (!_generated.TryGetText(text, out RlMesh mesh)) return;
+        if (!_generated.TryGetText(text, node.GetComponent<TextPlate>() != null, out RlMesh mesh, out int plate)) return;
         Material?[] materials = renderer.RawMaterials;
         Surface surface = materials.Length > 0 && materials[0] is { } m && EngineObject.Exists(m)
             ? _surfaces.Get(m)
@@ -606,6 +617,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _items.Add(new DrawItem
         {
             Kind = DrawKind.Text,
+            Slot = plate,
             Mesh = mesh,
             Model = MatrixConversion.ToRaylib(l2w),
             WorldCenter = l2w.MultiplyPoint3x4(Vector3.Zero),
@@ -625,19 +637,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return luminance > 0.45f ? new Vector4(0f, 0f, 0f, alpha) : new Vector4(1f, 1f, 1f, alpha);
     }
 
-    private void AddItems(Node node, Mesh mesh, Renderer renderer) => AddItems(node, mesh, renderer, node.Transform.LocalToWorldMatrix);
+    private void AddItems(Node node, Mesh mesh, Renderer renderer) =>
+        AddItems(node, _meshes.Get(mesh), mesh.Bounds, renderer, node.Transform.LocalToWorldMatrix);
 
-    private void AddItems(Node node, Mesh mesh, Renderer renderer, in Matrix4 l2w)
+    /// <summary>The sub-meshes <paramref name="gpu"/> of a mesh whose bounds are <paramref name="bounds"/>, placed by
+    /// <paramref name="l2w"/>.</summary>
+    private void AddItems(Node node, MeshCache.Entry gpu, in Bounds bounds, Renderer renderer, in Matrix4 l2w)
     {
-        MeshCache.Entry gpu = _meshes.Get(mesh);
         if (gpu.SubMeshes.Length == 0) return;
         Material?[] materials = renderer.RawMaterials;
         if (materials.Length == 0) return;
         Matrix4x4 model = MatrixConversion.ToRaylib(l2w);
-        Vector3 center = l2w.MultiplyPoint3x4(mesh.Bounds.Center);
+        Vector3 center = l2w.MultiplyPoint3x4(bounds.Center);
         int layerBit = 1 << (node.Layer & 31);
         Texture2D? lightmap = LightmapOf(node.World, renderer, out Texture2D? lightmapDir);
-        Bounds worldBounds = WorldBoundsOf(mesh.Bounds, l2w);
+        Bounds worldBounds = WorldBoundsOf(bounds, l2w);
         ShadowCastingMode casting = renderer.ShadowCastingMode;
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
@@ -869,10 +883,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         };
         _opaque.Sort(_byState);
         // Depth-only surfaces first, so that they hide what lies behind them.
-        for (int i = 0; i < _opaque.Count; i++)
-            if (_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
-        for (int i = 0; i < _opaque.Count; i++)
-            if (!_items[_opaque[i]].Surface.DepthOnly) DrawItemNow(_items[_opaque[i]], transparent: false);
+        DrawOpaque(depthOnly: true);
+        DrawOpaque(depthOnly: false);
 
         if (_transparent.Count > 0)
         {
@@ -913,7 +925,47 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawItemNow(in DrawItem item, bool transparent)
+    /// <summary>Fewest renderers drawn as one instanced draw; fewer are drawn one by one.</summary>
+    internal const int MinInstances = 4;
+
+    private Matrix4x4[] _instanceModels = new Matrix4x4[64];
+
+    // The sorted opaque list, depth-only surfaces or the others; runs of renderers that draw identically (same mesh,
+    // surface, program and lighting, nothing of their own such as a lightmap or a reflection) go as one draw.
+    private void DrawOpaque(bool depthOnly)
+    {
+        for (int i = 0; i < _opaque.Count;)
+        {
+            DrawItem first = _items[_opaque[i]];
+            if (first.Surface.DepthOnly != depthOnly) { i++; continue; }
+            int run = 1;
+            if (InstancedDraws && Instanceable(first))
+                while (i + run < _opaque.Count && DrawsLike(first, _items[_opaque[i + run]])) run++;
+            if (run < MinInstances)
+            {
+                for (int k = 0; k < run; k++) DrawItemNow(_items[_opaque[i + k]], transparent: false);
+            }
+            else
+            {
+                if (_instanceModels.Length < run) _instanceModels = new Matrix4x4[BitOperations.RoundUpToPowerOf2((uint)run)];
+                for (int k = 0; k < run; k++) _instanceModels[k] = _items[_opaque[i + k]].Model;
+                DrawItemNow(first, transparent: false, instances: run);
+            }
+            i += run;
+        }
+    }
+
+    // Lightmaps (per-renderer scale and offset) and reflections (per-renderer probe) make a draw the renderer's own.
+    private bool Instanceable(in DrawItem item) =>
+        item.Kind == DrawKind.Mesh && (item.Surface.Features & ShaderFeatures.Reflect) == 0
+        && !(item.Surface.TakesLightmap && item.Lightmap != null);
+
+    private bool DrawsLike(in DrawItem a, in DrawItem b) =>
+        b.Kind == DrawKind.Mesh && ReferenceEquals(a.Surface, b.Surface) && a.Mesh.VaoId == b.Mesh.VaoId
+        && a.ReceivesShadows == b.ReceivesShadows && ReferenceEquals(LightingFor(a.LayerBit), LightingFor(b.LayerBit))
+        && Instanceable(b);
+
+    private void DrawItemNow(in DrawItem item, bool transparent, int instances = 1)
     {
         Raylib_cs.Texture2D texture = default, lightmapTexture = default;
         SceneLighting lighting = LightingFor(item.LayerBit);
@@ -932,6 +984,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (shadowed) features |= ShaderFeatures.Shadow;
         bool localShadowed = _localShadows.Ready && item.ReceivesShadows && sf.Lit && lighting.AnyLocalShadow;
         if (localShadowed) features |= ShaderFeatures.LocalShadow;
+        // Without a texture the colour stands alone, as it would over white: the program samples nothing.
+        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
+        if (hasTexture) features |= ShaderFeatures.MainTexture;
+        if (instances > 1) features |= ShaderFeatures.Instanced;
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
         // A cut surface shows its inside, which caps the cut.
@@ -949,13 +1005,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lastTransparent = transparent;
         if (same)
         {
-            DrawMeshNow(item, sf, twoSided);
+            DrawMeshNow(item, sf, twoSided, instances);
             return;
         }
         _rlMaterial.Maps[SunShadow.TextureUnit].Texture = shadowed ? _shadow.DepthTexture : default;
         _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = localShadowed ? _localShadows.DepthTexture : default;
-        bool hasTexture = sf.MainTexture is { } tex && EngineObject.Exists(tex) && _textures.TryGet(tex, out texture);
-        if (!hasTexture) texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
         program.SetSurface(sf.Color, sf.AlphaCutoff, opaque: !transparent, sf.UvScaleOffset);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -983,16 +1037,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = bump;
         _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = cube;
-        DrawMeshNow(item, sf, twoSided);
+        DrawMeshNow(item, sf, twoSided, instances);
     }
 
-    private void DrawMeshNow(in DrawItem item, Surface sf, bool twoSided)
+    // More than one instance: the models are the first ones in _instanceModels.
+    private void DrawMeshNow(in DrawItem item, Surface sf, bool twoSided, int instances)
     {
-        Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        if (instances > 1)
+        {
+            fixed (Matrix4x4* models = _instanceModels) Raylib.DrawMeshInstanced(item.Mesh, _rlMaterial, models, instances);
+        }
+        else
+        {
+            Raylib.DrawMesh(item.Mesh, _rlMaterial, item.Model);
+        }
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
         if (twoSided) Rlgl.EnableBackfaceCulling();
-        LastDrawCount++;
+        LastDrawCount += instances;
+        LastDrawCallCount++;
     }
 
     // What the last mesh draw left in place; generated geometry and new views forget it.
@@ -1026,10 +1089,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             lit = false;
             uv = new Vector4(1, 1, 0, 0);
             cutoff = -1f;
+            DrawPlate(item, lighting);
             DrawOutline(item, mesh, texture, lighting);
         }
 
-        ShaderFeatures features = ShaderFeatures.VertexColor | (lit ? ShaderFeatures.Lit : 0)
+        ShaderFeatures features = ShaderFeatures.VertexColor | ShaderFeatures.MainTexture | (item.Kind == DrawKind.Text ? ShaderFeatures.Glyph : 0) | (lit ? ShaderFeatures.Lit : 0)
             | (cutoff >= 0f ? ShaderFeatures.Cutout : 0) | (sf.Clip ? ShaderFeatures.Clip : 0);
         LitShaderProgram? program = ProgramFor(features, lighting);
         if (program == null) return;
@@ -1052,6 +1116,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (sf.OnTop) Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
+        LastDrawCallCount++;
     }
 
     private static Vector3 Linear(Color c) => SurfaceCache.Linear(c);
@@ -1074,7 +1139,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Surface sf = item.Surface;
         if (item.Outline.W <= 0f || _viewer.PixelSize <= 0f || sf.DepthOnly) return;
-        LitShaderProgram? program = ProgramFor(sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None, lighting);
+        LitShaderProgram? program = ProgramFor(ShaderFeatures.MainTexture | ShaderFeatures.Glyph | (sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None), lighting);
         if (program == null) return;
         float pixel = _viewer.LeastHalfWidth(item.WorldCenter) / RibbonBuilder.MinPixels * 2f;
         if (!(pixel > 0f)) return;
@@ -1105,6 +1170,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ApplyBlend(sf.Blend);
     }
 
+    /// <summary>The text's plate in the outline's colour, more translucent, under the outline and the glyphs. Text
+    /// draws among the transparent surfaces, which write no depth, so the glyphs in its plane draw over it.</summary>
+    private void DrawPlate(in DrawItem item, SceneLighting lighting)
+    {
+        Surface sf = item.Surface;
+        if (item.Outline.W <= 0f || sf.DepthOnly || !_generated.TryGetPlate(item.Slot, out RlMesh plate)) return;
+        LitShaderProgram? program = ProgramFor(sf.Clip ? ShaderFeatures.Clip : ShaderFeatures.None, lighting);
+        if (program == null) return;
+        Rlgl.DisableBackfaceCulling();
+        if (sf.OnTop) Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        program.SetSurface(item.Outline with { W = item.Outline.W * PlateOpacity }, -1f, opaque: false, new Vector4(1, 1, 0, 0));
+        if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        Raylib.DrawMesh(plate, _rlMaterial, item.Model);
+        if (sf.OnTop) Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        ApplyBlend(sf.Blend);
+    }
+
+    // Of the outline's opacity: enough to hold light text apart from a white wall, and the scene still shows through.
+    private const float PlateOpacity = 0.7f;
+
     private const int GlZero = 0, GlOne = 1, GlSrcColor = 0x0300, GlOneMinusDstColor = 0x0307, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
 
     private static void ApplyBlend(BlendKind blend)
@@ -1133,6 +1225,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
         _offscreen.Clear();
         _meshes.Dispose();
+        _skinned.Dispose();
         _textures.Dispose();
         _generated.Dispose();
         _text.Dispose();

@@ -33,4 +33,12 @@ internal enum ShaderFeatures
     DirectionalLightmap = 1 << 10,
     /// <summary>Spot and point lights are dimmed where their shadow maps say; only with <see cref="Lit"/>.</summary>
     LocalShadow = 1 << 11,
+    /// <summary>The main texture is sampled; without it the main colour stands alone (as over a white texture).</summary>
+    MainTexture = 1 << 12,
+    /// <summary>Point and spot lights are summed; only with <see cref="Lit"/>, and only when the view has some.</summary>
+    LocalLights = 1 << 13,
+    /// <summary>The model matrix comes per instance from a vertex attribute: one draw for many renderers.</summary>
+    Instanced = 1 << 14,
+    /// <summary>The texture's alpha is glyph coverage, made full from the middle of a stroke's edge inwards.</summary>
+    Glyph = 1 << 15,
 }

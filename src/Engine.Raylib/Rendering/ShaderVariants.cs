@@ -14,7 +14,7 @@ internal sealed class ShaderVariants : IDisposable
     /// <summary>Features that do not apply without others are dropped, so equal programs share one key.</summary>
     public static ShaderFeatures Normalise(ShaderFeatures f)
     {
-        if ((f & ShaderFeatures.Lit) == 0) f &= ~(ShaderFeatures.Fog | ShaderFeatures.Specular | ShaderFeatures.NormalMap | ShaderFeatures.Shadow | ShaderFeatures.LocalShadow);
+        if ((f & ShaderFeatures.Lit) == 0) f &= ~(ShaderFeatures.Fog | ShaderFeatures.Specular | ShaderFeatures.NormalMap | ShaderFeatures.Shadow | ShaderFeatures.LocalShadow | ShaderFeatures.LocalLights);
         if ((f & ShaderFeatures.Lightmap) == 0) f &= ~ShaderFeatures.DirectionalLightmap;
         return f;
     }

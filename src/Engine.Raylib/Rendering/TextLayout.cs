@@ -22,6 +22,12 @@ internal sealed class TextLayout
     private readonly List<float> _lineWidths = [];
     private readonly Color32[] _colorStack = new Color32[16];
 
+    /// <summary>The box of the lines last laid out in the text's plane, from its lower left to its upper right
+    /// corner, and the height of one line without spacing.</summary>
+    public Vector2 BlockMin { get; private set; }
+    public Vector2 BlockMax { get; private set; }
+    public float LineHeight { get; private set; }
+
     /// <summary>Appends the quads of <paramref name="text"/>; the number added.</summary>
     public int Build(TextMesh text, GlyphTable glyphs, QuadBuffer output)
     {
@@ -41,6 +47,9 @@ internal sealed class TextLayout
         if ((uint)anchor > (uint)TextAnchor.LowerRight) anchor = 0;
         float left = -(anchor % 3) * width * 0.5f;
         float top = anchor / 3 * height * 0.5f;
+        BlockMin = new Vector2(left, top - height);
+        BlockMax = new Vector2(left + width, top);
+        LineHeight = em;
         int before = output.QuadCount;
         Run(text, s, glyphs, em, output, width, top, left);
         return output.QuadCount - before;

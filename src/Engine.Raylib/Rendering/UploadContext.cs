@@ -17,6 +17,7 @@ internal sealed unsafe class UploadContext : IDisposable
     private const int GLX_SCREEN = 0x800C, GLX_FBCONFIG_ID = 0x8013;
     private const int GLX_CONTEXT_MAJOR_VERSION = 0x2091, GLX_CONTEXT_MINOR_VERSION = 0x2092, GLX_CONTEXT_PROFILE_MASK = 0x9126;
     private const int BandBytes = 8 << 20;
+    private const int PRIO_PROCESS = 0;
 
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentContext();
@@ -30,6 +31,8 @@ internal sealed unsafe class UploadContext : IDisposable
     [DllImport("libX11.so.6")] private static extern int XFree(void* data);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libc.so.6")] private static extern int setpriority(int which, int who, int priority);
+    [DllImport("libc.so.6")] private static extern int gettid();
     [DllImport("libGL.so.1")] private static extern void glGenTextures(int n, uint* textures);
     [DllImport("libGL.so.1")] private static extern void glDeleteTextures(int n, uint* textures);
     [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
@@ -51,7 +54,6 @@ internal sealed unsafe class UploadContext : IDisposable
     private readonly Queue<uint> _frees = new();
     private bool _stopping, _working;
     private volatile bool _broken;
-    private int _held;
 
     private UploadContext(IntPtr display, IntPtr context)
     {
@@ -70,9 +72,6 @@ internal sealed unsafe class UploadContext : IDisposable
     {
         get { lock (_gate) return _working || _jobs.Count > 0 || _frees.Count > 0; }
     }
-
-    /// <summary>Textures the thread made and still holds: neither handed over nor freed.</summary>
-    public int Held => Volatile.Read(ref _held);
 
     /// <summary>Main thread, with the window's context current: a context sharing it, proven usable without a
     /// drawable, or null. X errors while trying are caught here instead of ending the process.</summary>
@@ -165,6 +164,15 @@ internal sealed unsafe class UploadContext : IDisposable
 
     private void Work()
     {
+        // On a busy machine the frames come first: the thread gives way to them (it runs nicer; the picture only comes
+        // a little later).
+        try
+        {
+            setpriority(PRIO_PROCESS, gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
         if (glXMakeContextCurrent(_display, 0, 0, _context) == 0) _broken = true;
         while (true)
         {
@@ -179,7 +187,7 @@ internal sealed unsafe class UploadContext : IDisposable
                 else break;
                 _working = true;
             }
-            if (free != 0) Delete(free, held: false);
+            if (free != 0) Delete(free);
             else if (job != null) Make(job);
         }
         if (!_broken) glXMakeContextCurrent(_display, 0, 0, 0);
@@ -200,7 +208,6 @@ internal sealed unsafe class UploadContext : IDisposable
             job.Fail("no texture name was given", canRetryElsewhere: false);
             return;
         }
-        Interlocked.Increment(ref _held);
         for (int i = 0; i < 16 && glGetError() != 0; i++) { }
         glBindTexture(GL_TEXTURE_2D, id);
         int w = job.Width, h = job.Height;
@@ -229,12 +236,11 @@ internal sealed unsafe class UploadContext : IDisposable
         glFinish();
         if (glGetError() is var late and not 0)
         {
-            Delete(id, held: true);
+            Delete(id);
             job.Fail($"it could not be filled (GL error 0x{late:X4})", canRetryElsewhere: false);
             return;
         }
-        if (job.Finish(id)) Interlocked.Decrement(ref _held);
-        else Delete(id, held: true);
+        if (!job.Finish(id)) Delete(id);
     }
 
     // Level 0 in bands, then the smaller levels, each halved on this thread from the one before (the driver's own
@@ -277,17 +283,16 @@ internal sealed unsafe class UploadContext : IDisposable
         return true;
     }
 
-    private void Abandon(uint id)
+    private static void Abandon(uint id)
     {
         glBindTexture(GL_TEXTURE_2D, 0);
-        Delete(id, held: true);
+        Delete(id);
     }
 
-    private void Delete(uint id, bool held)
+    private static void Delete(uint id)
     {
         glDeleteTextures(1, &id);
         glFinish();
-        if (held) Interlocked.Decrement(ref _held);
     }
 
     /// <summary>Main thread: lets the thread finish what it was given (cancelled jobs stop early), then ends it and

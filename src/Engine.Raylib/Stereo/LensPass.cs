@@ -52,14 +52,18 @@ internal sealed class LensPass : IDisposable
     private Raylib_cs.Shader _shader;
     private int _lensCenter, _screenCenter, _scale, _scaleIn, _warp;
     private RenderTexture2D _target;
+    // With anti-aliasing on, the eyes are drawn multisampled here and resolved into _target before they are bent.
+    private readonly MultisampleTarget _eyes = new("the headset's eye views");
+    private bool _multisampled;
     private bool _failed;
 
     /// <summary>Makes the eyes' picture the drawing target, cleared to black; false when there is none to draw into.</summary>
     public bool Begin(int width, int height)
     {
         if (_failed || width <= 0 || height <= 0 || !Ensure(width, height)) return false;
+        _multisampled = ScreenTarget.Multisampled && _eyes.Ensure(width, height);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.EnableFramebuffer(_multisampled ? _eyes.Framebuffer : _target.Id);
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(0, 0, 0, 255);
@@ -72,22 +76,23 @@ internal sealed class LensPass : IDisposable
     {
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height) return false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.EnableFramebuffer(_multisampled ? _eyes.Framebuffer : _target.Id);
         Rlgl.Viewport(0, 0, width, height);
         return true;
     }
 
-    /// <summary>Back to the window, keeping the eyes' picture for <see cref="Composite"/>.</summary>
-    public static void Suspend()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-    }
+    /// <summary>Back to the screen, keeping the eyes' picture for <see cref="Composite"/>.</summary>
+    public static void Suspend() => ScreenTarget.Bind();
 
     /// <summary>Draws the eyes' picture over the window through the lenses; raylib's 2D screen matrices must be set.</summary>
     public void Composite(int width, int height)
     {
         if (_target.Id == 0) return;
+        if (_multisampled)
+        {
+            _eyes.ResolveInto(_target.Id);
+            ScreenTarget.Bind();
+        }
         Rlgl.DisableDepthTest();
         Raylib.BeginShaderMode(_shader);
         SetVec2(_scale, _lens.Scale);
@@ -137,6 +142,7 @@ internal sealed class LensPass : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _eyes.Dispose();
         if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
         _target = default;
         _shader = default;

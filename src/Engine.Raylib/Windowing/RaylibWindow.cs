@@ -15,6 +15,8 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
     private readonly FrameKeeper _keeper = new();
+    // The cameras' picture, multisampled, when anti-aliasing is on; resolved into the window before the overlay.
+    private readonly MultisampleTarget? _scene;
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -22,6 +24,10 @@ public sealed class RaylibWindow : IDisposable
     public RaylibAudio Audio { get; } = new();
 
     public WindowOptions Options { get; }
+
+    /// <summary>Samples a pixel of the scene's picture has (4 with anti-aliasing; 0 without it, or before the first
+    /// frame, or where the device cannot).</summary>
+    public int AntiAliasingSamples => _scene?.Samples ?? 0;
 
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
     public bool CaptureEveryFrame { get; set; }
@@ -53,6 +59,7 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
+        if (Options.Msaa) _scene = new MultisampleTarget("the window's picture");
         if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("A window is already open in this process.");
         if (Options.Width <= 0 || Options.Height <= 0)
@@ -69,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampled window buffer even with anti-aliasing on: the scene gets a multisampled picture of its own.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
@@ -140,8 +147,17 @@ public sealed class RaylibWindow : IDisposable
             // A frame in which no camera drew any of a scene onto the screen, or a scene still uploading (an unload, a
             // load), shows the last one that did.
             int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
-            if (Renderer.ScreenViews > 0 && Renderer.PictureComplete) _keeper.Keep(w, h);
-            else _keeper.Restore(w, h);
+            if (Renderer.ScreenViews > 0 && Renderer.PictureComplete)
+            {
+                ScreenTarget.End(show: true);
+                _keeper.Keep(w, h);
+            }
+            else if (_keeper.Holds(w, h))
+            {
+                ScreenTarget.End(show: false);
+                _keeper.Restore(w, h);
+            }
+            else ScreenTarget.End(show: true);
             // The GUI pass runs after the scene is drawn, so its overlay goes on top here.
             Renderer.DrawOverlay(world);
             if (CaptureEveryFrame) CaptureNow();
@@ -160,6 +176,7 @@ public sealed class RaylibWindow : IDisposable
             if (_frameOpen)
             {
                 _frameOpen = false;
+                ScreenTarget.End(show: true);
                 Raylib.EndDrawing();
                 FramesDrawn++;
                 _lastDrawn = _frameStart;
@@ -174,6 +191,7 @@ public sealed class RaylibWindow : IDisposable
         _frameOpen = true;
         Raylib.BeginDrawing();
         Renderer.InFrame = true;
+        if (_scene != null && _scene.Ensure(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight())) ScreenTarget.Begin(_scene);
         // Whatever no camera covers shows black.
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -231,6 +249,7 @@ public sealed class RaylibWindow : IDisposable
         _grab = null;
         Renderer.Dispose();
         _keeper.Dispose();
+        _scene?.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
         if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();

@@ -10,7 +10,8 @@ public sealed record WindowOptions
     /// <summary>Frames per second the loop is held to; 0 runs as fast as the driver allows.</summary>
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; }
-    /// <summary>4x multisampling of the window's picture (on by default: edges without it stair-step).</summary>
+    /// <summary>4x anti-aliasing: the cameras draw into a multisampled picture that is resolved into the window each
+    /// frame before the overlay (on by default: edges without it stair-step). Off, they draw straight into the window.</summary>
     public bool Msaa { get; init; } = true;
     /// <summary>raylib's own console log (off by default: the engine log is the one to read).</summary>
     public bool RaylibLog { get; init; }

@@ -1,6 +1,7 @@
 using Engine;
 using Qelvane;
 using Player.Tests.Support;
+using ruvamo.runtime.threading;
 using ruvamo.serializer;
 
 namespace Player.Tests.SceneFile;
@@ -19,6 +20,9 @@ internal sealed class SceneLoadRun : IDisposable
         World.Host.Legacy = legacyDevice;
         RMDeserializer.ResetClassState();
         RMDeserializer.MeshFileTries = 30;
+        // The load's frame budget is wall time: lifted, a busy machine cannot move a step to a later frame.
+        _budget = RMJobSchedule.FrameBudgetMilliseconds;
+        RMJobSchedule.FrameBudgetMilliseconds = double.MaxValue;
         Api = World.StartPlayer();
         Folder = Path.Combine(Path.GetTempPath(), "scene-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -97,8 +101,11 @@ internal sealed class SceneLoadRun : IDisposable
 
     public IEnumerable<string> Errors => World.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 
+    readonly double _budget;
+
     public void Dispose()
     {
+        RMJobSchedule.FrameBudgetMilliseconds = _budget;
         RMDeserializer.ResetClassState();
         World.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { }

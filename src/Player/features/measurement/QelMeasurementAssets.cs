@@ -63,6 +63,7 @@ public static class QelMeasurementAssets
         text.Alignment = TextAlignment.Center;
         text.Color = Color.White;
         label.AddComponent<MeshRenderer>().SharedMaterial = material;
+        label.AddComponent<TextPlate>();
 
         measurement.mainLabel = label.Transform;
         measurement.labelAligment = QelMeasurement.QelMeasurementLabelAlignment.MIDDLE;

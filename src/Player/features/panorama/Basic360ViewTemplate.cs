@@ -117,6 +117,7 @@ internal static class Basic360ViewTemplate
         text.Alignment = TextAlignment.Center;
         text.CharacterSize = 1f;
         label.AddComponent<MeshRenderer>();
+        label.AddComponent<TextPlate>();
         hotspot.descriptionText = text;
         return root;
     }

@@ -16,6 +16,11 @@ public sealed class FullscreenLayer : Behaviour
 
     static readonly List<FullscreenLayer> _enabled = [];
 
+    // A world thrown away without disabling its behaviours would otherwise stay reachable from here, whole.
+    static FullscreenLayer() => ClassState.Register(ResetClassState);
+
+    internal static void ResetClassState() => _enabled.Clear();
+
     public LayerType Type = LayerType.Global;
 
     /// <summary>Whether an enabled global layer exists in the world.</summary>

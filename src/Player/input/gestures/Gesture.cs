@@ -13,6 +13,11 @@ public abstract class Gesture : Behaviour
 {
     static readonly List<Gesture> _enabled = [];
 
+    // A world thrown away without disabling its behaviours would otherwise stay reachable from here, whole.
+    static Gesture() => ClassState.Register(ResetClassState);
+
+    internal static void ResetClassState() => _enabled.Clear();
+
     readonly List<Pointer> _activePointers = [];
     readonly HashSet<Gesture> _friends = [];
     Gesture? _requireToFail;

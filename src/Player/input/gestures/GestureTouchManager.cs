@@ -12,6 +12,11 @@ public sealed class GestureTouchManager : Behaviour
 {
     static readonly List<GestureTouchManager> _managers = [];
 
+    // A world thrown away without disabling its behaviours would otherwise stay reachable from here, whole.
+    static GestureTouchManager() => ClassState.Register(ResetClassState);
+
+    internal static void ResetClassState() => _managers.Clear();
+
     readonly Dictionary<int, Pointer> _pointers = [];
     readonly HashSet<int> _cancelledFingers = [];
     int _processedFrame = -1;

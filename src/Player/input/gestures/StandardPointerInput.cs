@@ -10,6 +10,11 @@ public sealed class StandardPointerInput : Behaviour
 {
     static readonly List<StandardPointerInput> _enabled = [];
 
+    // A world thrown away without disabling its behaviours would otherwise stay reachable from here, whole.
+    static StandardPointerInput() => ClassState.Register(ResetClassState);
+
+    internal static void ResetClassState() => _enabled.Clear();
+
     /// <summary>The first enabled source of the world, if any.</summary>
     internal static StandardPointerInput? FirstIn(World world)
     {

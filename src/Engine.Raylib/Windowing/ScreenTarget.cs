@@ -1,0 +1,50 @@
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// What "the screen" is while the cameras draw a frame: the window's multisampled scene picture when anti-aliasing
+/// is on, else the window itself. Code that draws elsewhere for a while (shadow maps, render textures, the lens's
+/// eye picture) comes back with <see cref="Bind"/> rather than to the window. The scene picture reaches the window
+/// when the window resolves it, before the overlay, so overlay text is never smoothed. One window per process, so
+/// the state is the process's.
+/// </summary>
+internal static class ScreenTarget
+{
+    private static MultisampleTarget? _scene;
+
+    /// <summary>The framebuffer the cameras draw into now (0: the window).</summary>
+    public static uint Framebuffer => _scene?.Framebuffer ?? 0;
+
+    /// <summary>True while the cameras draw into a multisampled picture that the window has not shown yet.</summary>
+    public static bool Multisampled => _scene != null;
+
+    /// <summary>From now on the cameras draw into <paramref name="scene"/>, which is bound.</summary>
+    public static void Begin(MultisampleTarget scene)
+    {
+        _scene = scene;
+        Bind();
+    }
+
+    /// <summary>Binds the framebuffer the cameras draw into.</summary>
+    public static void Bind()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_scene is { } scene) Rlgl.EnableFramebuffer(scene.Framebuffer);
+        else Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Ends the scene's drawing for this frame: with <paramref name="show"/>, what the cameras drew is
+    /// resolved into the window; either way the window is bound for what follows (the overlay).</summary>
+    public static void End(bool show)
+    {
+        if (_scene is not { } scene) return;
+        _scene = null;
+        if (show) scene.ResolveInto(0);
+        else Bind();
+    }
+
+    /// <summary>Puts what the cameras drew so far into the window and binds the window, for a read of the screen in
+    /// the middle of a frame; <see cref="Bind"/> goes back to drawing after the read.</summary>
+    public static void ShowSoFar() => _scene?.ResolveInto(0);
+}
