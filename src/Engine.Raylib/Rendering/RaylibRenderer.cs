@@ -1104,19 +1104,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ApplyBlend(sf.Blend);
         program.SetSurface(sf.Color, cutoff, opaque: !transparent, uv);
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
-        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
-        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
-        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        BindOnly(texture);
         Raylib.DrawMesh(mesh, _rlMaterial, item.Model);
         if (sf.DepthOnly) Rlgl.ColorMask(true, true, true, true);
         if (sf.OnTop) Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         LastDrawCount++;
         LastDrawCallCount++;
+    }
+
+    /// <summary>Binds <paramref name="albedo"/> as the one texture of the next draw: every other unit the lit
+    /// programs sample is left empty, so nothing of an earlier draw stays bound.</summary>
+    private void BindOnly(Raylib_cs.Texture2D albedo)
+    {
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
+        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
+        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
     }
 
     private static Vector3 Linear(Color c) => SurfaceCache.Linear(c);
@@ -1148,13 +1155,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         program.SetSurface(item.Outline, -1f, opaque: false, new Vector4(1, 1, 0, 0));
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
-        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
-        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
-        _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        BindOnly(atlas);
         foreach (Vector2 o in OutlineOffsets)
         {
             Vector3 shift = (_viewRight * o.X + _viewUp * o.Y) * pixel;
@@ -1183,11 +1184,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         program.SetSurface(item.Outline with { W = item.Outline.W * PlateOpacity }, -1f, opaque: false, new Vector4(1, 1, 0, 0));
         if (sf.Clip) program.SetClip(sf.ClipNormal, sf.ClipPoint);
-        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
-        _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-        _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
-        _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
+        BindOnly(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 });
         Raylib.DrawMesh(plate, _rlMaterial, item.Model);
         if (sf.OnTop) Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -1233,13 +1230,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             // The material's maps belong to raylib; its shaders are ours and are unloaded with the variants.
             _rlMaterial.Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
-            _rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-            _rlMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
-            _rlMaterial.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
-            _rlMaterial.Maps[SunShadow.TextureUnit].Texture = default;
-            _rlMaterial.Maps[LocalShadows.TextureUnit].Texture = default;
-            _rlMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+            BindOnly(new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() });
             Raylib.UnloadMaterial(_rlMaterial);
             _variants.Dispose();
             _variants = null;
