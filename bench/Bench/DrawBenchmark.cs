@@ -180,11 +180,7 @@ public unsafe class DrawBenchmark
     [Benchmark]
     public void OurRenderer()
     {
-        Raylib.BeginDrawing();
-        _window.Renderer.InFrame = true;
-        _window.Renderer.Render(_world);
-        _window.Renderer.InFrame = false;
-        Raylib.EndDrawing();
+        BenchWindow.RenderFrame(_window, _world);
     }
 
     [GlobalCleanup]

@@ -40,6 +40,16 @@ internal static class BenchWindow
         throw new InvalidOperationException("did not finish within " + limit + " frames");
     }
 
+    /// <summary>One frame drawn by the renderer alone, outside the window's own frame (no overlay, no kept frame).</summary>
+    public static void RenderFrame(RaylibWindow window, World world)
+    {
+        Raylib.BeginDrawing();
+        window.Renderer.InFrame = true;
+        window.Renderer.Render(world);
+        window.Renderer.InFrame = false;
+        Raylib.EndDrawing();
+    }
+
     /// <summary>A camera looking at a lit red cube: a small scene that draws something. Answers the two nodes.</summary>
     public static Node[] AddCube()
     {

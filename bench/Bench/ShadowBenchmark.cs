@@ -86,11 +86,7 @@ public class ShadowBenchmark
     [Benchmark]
     public void Frame()
     {
-        Raylib.BeginDrawing();
-        _window.Renderer.InFrame = true;
-        _window.Renderer.Render(_world);
-        _window.Renderer.InFrame = false;
-        Raylib.EndDrawing();
+        BenchWindow.RenderFrame(_window, _world);
     }
 
     [GlobalCleanup]

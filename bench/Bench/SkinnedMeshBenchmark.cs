@@ -102,11 +102,7 @@ public class SkinnedMeshBenchmark
         _frame++;
         for (int b = 0; b < _bones.Length; b++)
             if (b % BoneCount != 0) _bones[b].LocalRotation = QuaternionUtil.Euler(0, 0, 4f * MathF.Sin(_frame * 0.1f + b % BoneCount * 0.5f));
-        Raylib.BeginDrawing();
-        _window.Renderer.InFrame = true;
-        _window.Renderer.Render(_world);
-        _window.Renderer.InFrame = false;
-        Raylib.EndDrawing();
+        BenchWindow.RenderFrame(_window, _world);
     }
 
     [GlobalCleanup]
