@@ -236,9 +236,9 @@ public sealed class World : IDisposable
 
     internal void Register(Behaviour b)
     {
-        var o = Hook.For(b.GetType());
+        var runners = HookRunner.For(b);
         for (int i = 0; i < Hook.Count; i++)
-            if (o[i]) _hooks[i].Add(b);
+            if (runners[i] is { } r) _hooks[i].Add(b, r);
     }
 
     internal void Unregister(Behaviour b)
@@ -398,38 +398,12 @@ public sealed class World : IDisposable
         }
     }
 
-    private interface IHookCall
-    {
-        void Call(Behaviour b);
-    }
-
-    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
-    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
-    private struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
-    private struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
-    private struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
-
     private void RunHook(int kind)
     {
-        switch (kind)
-        {
-            case Hook.Update: RunHook<UpdateCall>(_hooks[kind]); break;
-            case Hook.LateUpdate: RunHook<LateUpdateCall>(_hooks[kind]); break;
-            case Hook.Gui: RunHook<GuiCall>(_hooks[kind]); break;
-            case Hook.PreRender: RunHook<PreRenderCall>(_hooks[kind]); break;
-            case Hook.PostRender: RunHook<PostRenderCall>(_hooks[kind]); break;
-        }
-    }
-
-    // Specialised per hook (struct type argument). A throwing behaviour is logged and the pass resumes with the
-    // next one. Behaviours added during the pass (beyond the count taken at its start) wait for the next frame;
-    // removed ones are holes and are skipped. Only started behaviours are in the lists (they join at their start
-    // point), so no per-item state check.
-    private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
-    {
+        var list = _hooks[kind];
         int n = list.Count;
         if (n == 0) return;
-        var items = list.BeginPass();
+        list.BeginPass(out var items, out var runners);
         int at = 0;
         try
         {
@@ -437,7 +411,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    RunRange<TCall>(items, at, n, ref at);
+                    RunRange(items, runners, at, n, ref at);
                     at = n;
                 }
                 catch (Exception e)
@@ -453,19 +427,16 @@ public sealed class World : IDisposable
         }
     }
 
-    // The tight loop lives outside any exception region: inside one, the JIT keeps the loop counter in memory
-    // and every step waits on reloading it. The index is only written out, for the handler to know who threw.
+    // A throwing behaviour is logged and the pass resumes with the next one. Behaviours added during the pass
+    // (beyond the count taken at its start) wait for the next frame; removed ones are holes and are skipped. Only
+    // started behaviours are in the lists (they join at their start point), so no per-item state check. The loop
+    // lives outside any exception region: inside one, the JIT keeps the loop counter in memory and every step
+    // waits on reloading it. The runners write the index out only for the handler to know who threw.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunRange<TCall>(Behaviour?[] items, int from, int n, ref int at) where TCall : struct, IHookCall
+    private static void RunRange(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at)
     {
-        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
-        for (int i = from; i < span.Length; i++)
-        {
-            var b = span[i];
-            if (b is null) continue;
-            at = i;
-            default(TCall).Call(b);
-        }
+        int i = from;
+        while (i < n) i = runners[i]!.Run(items, runners, i, n, ref at);
     }
 
     private readonly List<Camera> _sortedCameras = new();

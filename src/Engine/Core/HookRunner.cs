@@ -1,0 +1,174 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Calls one per-frame hook on a run of behaviours that share a runner. A hook list keeps each behaviour's runner in
+/// a dense array beside it, so a pass finds where a run ends without touching the objects. A type's own runner calls
+/// the override a virtual call would reach, directly, so the compiler can inline it: the pass then never reads an
+/// object's type word, which for most behaviours lies on another cache line than the fields the hook uses, and with
+/// thousands of behaviours that second line is what a frame waits for. Where a direct call is not sure to be sound
+/// (generic or unloadable types, no code generation, anything the runtime resolves unlike expected), the type gets the
+/// hook's shared runner, which makes the ordinary virtual call.
+/// </summary>
+internal sealed class HookRunner
+{
+    /// <summary>
+    /// Runs the slots from <paramref name="from"/> below <paramref name="n"/> while their runner is this one, skipping
+    /// holes; writes each slot to <paramref name="at"/> before calling it (for the handler to know who threw).
+    /// Returns the first slot it did not run.
+    /// </summary>
+    internal delegate int RunFn(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at);
+
+    private static readonly MethodInfo[] Slots = Hook.Names
+        .Select(n => typeof(Behaviour).GetMethod(n, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null)!)
+        .ToArray();
+
+    private static readonly HookRunner[] Shared =
+    {
+        Virtual<UpdateCall>(), Virtual<LateUpdateCall>(), Virtual<GuiCall>(), Virtual<PostRenderCall>(), Virtual<PreRenderCall>(),
+    };
+
+    private static readonly Dictionary<Type, HookRunner?[]> ByType = new();
+    private static readonly Lock Gate = new();
+
+    private RunFn _run = null!;
+
+    private HookRunner(MethodInfo? target) => Target = target;
+
+    public RunFn Run => _run;
+
+    /// <summary>The override this runner calls directly; null for a shared runner (virtual calls).</summary>
+    public MethodInfo? Target { get; }
+
+    /// <summary>
+    /// The runner of each per-frame hook for the behaviour's type (null where the type does not override the hook).
+    /// Resolved once per type, from the first behaviour of that type registered.
+    /// </summary>
+    public static HookRunner?[] For(Behaviour b)
+    {
+        var t = b.GetType();
+        lock (Gate)
+        {
+            if (ByType.TryGetValue(t, out var r)) return r;
+            var overrides = Hook.For(t);
+            r = new HookRunner?[Hook.Count];
+            for (int i = 0; i < Hook.Count; i++)
+                if (overrides[i]) r[i] = Direct(b, t, i) ?? Shared[i];
+            ByType[t] = r;
+            return r;
+        }
+    }
+
+    private static HookRunner? Direct(Behaviour b, Type t, int kind)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || t.Assembly.IsCollectible) return null;
+        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+            if (c.IsGenericType) return null;
+        var slot = Slots[kind];
+        MethodInfo target;
+        try
+        {
+            // The runtime's own resolution of the hook for this object, the one a virtual call makes.
+            target = Delegate.CreateDelegate(typeof(Action), b, slot).Method;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        if (target.DeclaringType is not { } declaring || declaring == typeof(Behaviour) || !declaring.IsAssignableFrom(t)
+            || target.IsAbstract || target.IsGenericMethod || target.IsStatic || declaring.Assembly.IsCollectible
+            || target.GetBaseDefinition().MethodHandle != slot.MethodHandle)
+            return null;
+        try
+        {
+            var runner = new HookRunner(target);
+            runner._run = Emit(target).CreateDelegate<RunFn>(runner);
+            // Compiles it now: a fault shows here, not in a frame where it would be blamed on a behaviour.
+            int unused = 0;
+            runner._run([], [], 0, 0, ref unused);
+            return runner;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    // (self, items, runners, i, n, ref at): while i < n and runners[i] == self { if items[i] is { } b: at = i; b.Hook() } return i
+    private static DynamicMethod Emit(MethodInfo target)
+    {
+        var dm = new DynamicMethod($"{target.DeclaringType!.Name}.{target.Name} run", typeof(int),
+            [typeof(HookRunner), typeof(Behaviour?[]), typeof(HookRunner?[]), typeof(int), typeof(int), typeof(int).MakeByRefType()],
+            typeof(HookRunner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var b = il.DeclareLocal(typeof(Behaviour));
+        Label top = il.DefineLabel(), next = il.DefineLabel(), test = il.DefineLabel(), done = il.DefineLabel();
+        il.Emit(OpCodes.Br, test);
+        il.MarkLabel(top);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldelem_Ref);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Bne_Un, done);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldelem_Ref);
+        il.Emit(OpCodes.Stloc, b);
+        il.Emit(OpCodes.Ldloc, b);
+        il.Emit(OpCodes.Brfalse, next);
+        il.Emit(OpCodes.Ldarg_S, (byte)5);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Stind_I4);
+        il.Emit(OpCodes.Ldloc, b);
+        // A plain call: the target is what the virtual call resolves to for every object of this runner's type.
+        il.Emit(OpCodes.Call, target);
+        il.MarkLabel(next);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Starg_S, (byte)3);
+        il.MarkLabel(test);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldarg_S, (byte)4);
+        il.Emit(OpCodes.Blt, top);
+        il.MarkLabel(done);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ret);
+        return dm;
+    }
+
+    private static HookRunner Virtual<TCall>() where TCall : struct, IHookCall
+    {
+        var runner = new HookRunner(null);
+        runner._run = runner.RunVirtual<TCall>;
+        return runner;
+    }
+
+    private int RunVirtual<TCall>(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at) where TCall : struct, IHookCall
+    {
+        int i = from;
+        for (; i < n; i++)
+        {
+            if (runners[i] != this) break;
+            var b = items[i];
+            if (b is null) continue;
+            at = i;
+            default(TCall).Call(b);
+        }
+        return i;
+    }
+
+    private interface IHookCall
+    {
+        void Call(Behaviour b);
+    }
+
+    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
+    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
+    private struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
+    private struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
+    private struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
+}
