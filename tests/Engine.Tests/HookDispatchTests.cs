@@ -56,25 +56,27 @@ public class HookDispatchTests : EngineTestBase
 
     public static TheoryData<Type, string, string?> Resolutions => new()
     {
-        // type, what one frame's update and late passes record, the type whose override is called directly (null: virtual call)
-        { typeof(Mid), "mid", nameof(Mid) },
-        { typeof(InheritsMid), "mid", nameof(Mid) },
-        { typeof(CallsMid), "own mid", nameof(CallsMid) },
-        { typeof(SealedLeaf), "sealed", nameof(SealedLeaf) },
-        { typeof(HidesMid), "mid", nameof(Mid) },
-        { typeof(OverridesHider), "mid", nameof(Mid) },
+        // type, what one frame's update and late passes record for two of it in a row, the type whose override is called directly (null: virtual call)
+        { typeof(Mid), "mid mid", nameof(Mid) },
+        { typeof(InheritsMid), "mid mid", nameof(Mid) },
+        { typeof(CallsMid), "own mid own mid", nameof(CallsMid) },
+        { typeof(SealedLeaf), "sealed sealed", nameof(SealedLeaf) },
+        { typeof(HidesMid), "mid mid", nameof(Mid) },
+        { typeof(OverridesHider), "mid mid", nameof(Mid) },
         { typeof(HidesOnly), "", null },
-        { typeof(LateOverMid), "mid late", nameof(Mid) },
-        { typeof(Generic<int>), "generic Int32", null },
-        { typeof(Generic<string>), "generic String", null },
-        { typeof(OfGeneric), "generic Byte", null },
+        { typeof(LateOverMid), "mid mid late late", nameof(Mid) },
+        { typeof(Generic<int>), "generic Int32 generic Int32", null },
+        { typeof(Generic<string>), "generic String generic String", null },
+        { typeof(OfGeneric), "generic Byte generic Byte", null },
     };
 
     [Theory]
     [MemberData(nameof(Resolutions))]
     public void Each_type_gets_the_override_a_virtual_call_reaches(Type type, string expected, string? direct)
     {
+        // Two in a row: a run, which the type's runner takes (a lone behaviour gets the virtual call).
         var b = (Behaviour)new Node("n").AddComponent(type);
+        new Node("n2").AddComponent(type);
         World.Step();
         Assert.Equal(expected, Trace.Joined);
         var update = HookRunner.For(b)[Hook.Update];

@@ -26,6 +26,7 @@ internal sealed class HookRunner
         .Select(n => typeof(Behaviour).GetMethod(n, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null)!)
         .ToArray();
 
+    // In hook index order.
     private static readonly HookRunner[] Shared =
     {
         Virtual<UpdateCall>(), Virtual<LateUpdateCall>(), Virtual<GuiCall>(), Virtual<PostRenderCall>(), Virtual<PreRenderCall>(),
@@ -161,14 +162,15 @@ internal sealed class HookRunner
         return i;
     }
 
-    private interface IHookCall
+    /// <summary>The virtual call of one hook, as a type argument, so each pass is compiled for its hook.</summary>
+    internal interface IHookCall
     {
         void Call(Behaviour b);
     }
 
-    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
-    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
-    private struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
-    private struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
-    private struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
+    internal struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
+    internal struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
+    internal struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
+    internal struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
+    internal struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
 }

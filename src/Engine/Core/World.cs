@@ -400,7 +400,22 @@ public sealed class World : IDisposable
 
     private void RunHook(int kind)
     {
-        var list = _hooks[kind];
+        switch (kind)
+        {
+            case Hook.Update: RunHook<HookRunner.UpdateCall>(_hooks[kind]); break;
+            case Hook.LateUpdate: RunHook<HookRunner.LateUpdateCall>(_hooks[kind]); break;
+            case Hook.Gui: RunHook<HookRunner.GuiCall>(_hooks[kind]); break;
+            case Hook.PreRender: RunHook<HookRunner.PreRenderCall>(_hooks[kind]); break;
+            case Hook.PostRender: RunHook<HookRunner.PostRenderCall>(_hooks[kind]); break;
+        }
+    }
+
+    // Specialised per hook (struct type argument). A throwing behaviour is logged and the pass resumes with the
+    // next one. Behaviours added during the pass (beyond the count taken at its start) wait for the next frame;
+    // removed ones are holes and are skipped. Only started behaviours are in the lists (they join at their start
+    // point), so no per-item state check.
+    private static void RunHook<TCall>(HookList list) where TCall : struct, HookRunner.IHookCall
+    {
         int n = list.Count;
         if (n == 0) return;
         list.BeginPass(out var items, out var runners);
@@ -411,7 +426,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    RunRange(items, runners, at, n, ref at);
+                    RunRange<TCall>(items, runners, at, n, ref at);
                     at = n;
                 }
                 catch (Exception e)
@@ -427,16 +442,30 @@ public sealed class World : IDisposable
         }
     }
 
-    // A throwing behaviour is logged and the pass resumes with the next one. Behaviours added during the pass
-    // (beyond the count taken at its start) wait for the next frame; removed ones are holes and are skipped. Only
-    // started behaviours are in the lists (they join at their start point), so no per-item state check. The loop
-    // lives outside any exception region: inside one, the JIT keeps the loop counter in memory and every step
-    // waits on reloading it. The runners write the index out only for the handler to know who threw.
+    // Runs of two or more behaviours sharing a runner go to it; a lone one gets the virtual call here, which costs
+    // no more than entering a runner. The loop lives outside any exception region: inside one, the JIT keeps the
+    // loop counter in memory and every step waits on reloading it. The index is only written out, for the handler
+    // to know who threw.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunRange(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at)
+    private static void RunRange<TCall>(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at) where TCall : struct, HookRunner.IHookCall
     {
         int i = from;
-        while (i < n) i = runners[i]!.Run(items, runners, i, n, ref at);
+        while (i < n)
+        {
+            var r = runners[i];
+            if (i + 1 < n && runners[i + 1] == r)
+            {
+                i = r!.Run(items, runners, i, n, ref at);
+                continue;
+            }
+            var b = items[i];
+            if (b is not null)
+            {
+                at = i;
+                default(TCall).Call(b);
+            }
+            i++;
+        }
     }
 
     private readonly List<Camera> _sortedCameras = new();
