@@ -77,6 +77,7 @@ public class HookDispatchTests : EngineTestBase
         // Two in a row: a run, which the type's runner takes (a lone behaviour gets the virtual call).
         var b = (Behaviour)new Node("n").AddComponent(type);
         new Node("n2").AddComponent(type);
+        HookRunner.WaitForBuilds();
         World.Step();
         Assert.Equal(expected, Trace.Joined);
         var update = HookRunner.For(b)[Hook.Update];
@@ -145,6 +146,7 @@ public class HookDispatchTests : EngineTestBase
     {
         var made = pattern.Select((k, i) => Make(k, k + "" + i)).ToList();
         World.Step(); // starts
+        HookRunner.WaitForBuilds();
         for (int i = 0; i < pattern.Length; i++)
             if (pattern[i] == '-') EngineObject.DestroyImmediate(made[i]);
         Trace.Clear();
@@ -167,6 +169,7 @@ public class HookDispatchTests : EngineTestBase
         const string kinds = "bagabgaagbbgaagb";
         var made = kinds.Select((k, i) => Make(k, "m" + i)).ToList();
         var first = (Beta)made[0];
+        HookRunner.WaitForBuilds();
         World.Step();
         Trace.Clear();
         bool done = false;
@@ -209,5 +212,26 @@ public class HookDispatchTests : EngineTestBase
         Assert.Null(runners[Hook.PostRender]);
         Assert.NotNull(runners[Hook.Update]);
         Assert.NotNull(runners[Hook.LateUpdate]);
+    }
+
+    public class Late : Behaviour
+    {
+        protected internal override void Update() => Trace.Add("late " + Node.Name);
+    }
+
+    [Fact]
+    public void Behaviours_listed_before_their_type_had_a_direct_runner_move_over_to_it_before_a_pass()
+    {
+        var list = new HookList(Hook.Update);
+        var made = "aLLaLgL".Select((k, i) => k == 'L' ? new Node("l" + i).AddComponent<Late>() : Make(k, k + "" + i)).ToList();
+        HookRunner.WaitForBuilds();
+        foreach (var b in made) list.Add(b, HookRunner.SharedFor(Hook.Update));
+        list.Remove(made[2]); // a hole stays a hole
+
+        list.BeginPass(out var items, out var runners);
+        var targets = Enumerable.Range(0, made.Count).Select(i => items[i] is null ? "hole" : runners[i]!.Target?.DeclaringType?.Name ?? "virtual").ToList();
+        list.EndPass();
+
+        Assert.Equal(new[] { "Alpha", "Late", "hole", "Alpha", "Late", "virtual", "Late" }, targets);
     }
 }

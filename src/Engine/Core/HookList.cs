@@ -5,6 +5,7 @@ namespace Engine;
 /// leaves a hole (skipped at once, compacted after the pass); additions go to the end, so a pass that captured the
 /// count before starting runs them next frame. A pass reads the arrays it captured at its start; when an addition
 /// grows the list mid-pass, removals are written to that captured array too, so it never calls a removed behaviour.
+/// Before a pass, behaviours whose type's direct runner became ready since the last one are moved over to it.
 /// </summary>
 internal sealed class HookList
 {
@@ -16,6 +17,7 @@ internal sealed class HookList
     private int _count;
     private int _holes;
     private int _passes;
+    private int _runnersVersion;
 
     public HookList(int kind) => _kind = kind;
 
@@ -50,6 +52,12 @@ internal sealed class HookList
     {
         if (_passes++ == 0)
         {
+            int version = HookRunner.Version;
+            if (version != _runnersVersion)
+            {
+                _runnersVersion = version;
+                HookRunner.Upgrade(_items, _runners, _count, _kind);
+            }
             _passItems = _items;
             _passRunners = _runners;
         }

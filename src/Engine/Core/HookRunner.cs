@@ -10,8 +10,8 @@ namespace Engine;
 /// the override a virtual call would reach, directly, so the compiler can inline it: the pass then never reads an
 /// object's type word, which for most behaviours lies on another cache line than the fields the hook uses, and with
 /// thousands of behaviours that second line is what a frame waits for. Where a direct call is not sure to be sound
-/// (generic or unloadable types, no code generation, anything the runtime resolves unlike expected), the type gets the
-/// hook's shared runner, which makes the ordinary virtual call.
+/// (generic or unloadable types, no code generation, anything the runtime resolves unlike expected), and until a
+/// type's direct runner is built, the type has the hook's shared runner, which makes the ordinary virtual call.
 /// </summary>
 internal sealed class HookRunner
 {
@@ -33,7 +33,9 @@ internal sealed class HookRunner
     };
 
     private static readonly Dictionary<Type, HookRunner?[]> ByType = new();
+    private static readonly List<Task> Building = new();
     private static readonly Lock Gate = new();
+    private static int _version;
 
     private RunFn _run = null!;
 
@@ -44,9 +46,14 @@ internal sealed class HookRunner
     /// <summary>The override this runner calls directly; null for a shared runner (virtual calls).</summary>
     public MethodInfo? Target { get; }
 
+    /// <summary>Bumped whenever a type's direct runners are ready: lists then move its behaviours over to them.</summary>
+    public static int Version => Volatile.Read(ref _version);
+
     /// <summary>
     /// The runner of each per-frame hook for the behaviour's type (null where the type does not override the hook).
-    /// Resolved once per type, from the first behaviour of that type registered.
+    /// A type first seen gets the shared runners at once; its direct ones are built on a worker (generating and
+    /// compiling them takes a fraction of a millisecond per hook, which a frame starting a scene's worth of new types
+    /// must not wait for) and replace them when ready.
     /// </summary>
     public static HookRunner?[] For(Behaviour b)
     {
@@ -56,18 +63,76 @@ internal sealed class HookRunner
             if (ByType.TryGetValue(t, out var r)) return r;
             var overrides = Hook.For(t);
             r = new HookRunner?[Hook.Count];
+            bool any = false;
             for (int i = 0; i < Hook.Count; i++)
-                if (overrides[i]) r[i] = Direct(b, t, i) ?? Shared[i];
+            {
+                if (!overrides[i]) continue;
+                r[i] = Shared[i];
+                any = true;
+            }
             ByType[t] = r;
+            if (any && MayCallDirectly(t))
+            {
+                Building.RemoveAll(task => task.IsCompleted);
+                Building.Add(Task.Run(() => Build(b, t)));
+            }
             return r;
+        }
+    }
+
+    /// <summary>The runner making the virtual call of the hook.</summary>
+    public static HookRunner SharedFor(int kind) => Shared[kind];
+
+    /// <summary>Waits until the direct runners of every type seen so far are built (or given up on).</summary>
+    public static void WaitForBuilds()
+    {
+        Task[] pending;
+        lock (Gate) pending = [.. Building];
+        Task.WaitAll(pending);
+    }
+
+    /// <summary>Moves each behaviour on a shared runner to its type's direct runner, where one is ready.</summary>
+    public static void Upgrade(Behaviour?[] items, HookRunner?[] runners, int count, int kind)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < count; i++)
+                if (runners[i] is { Target: null } && items[i] is { } b && ByType.TryGetValue(b.GetType(), out var r) && r[kind] is { Target: not null } direct)
+                    runners[i] = direct;
+        }
+    }
+
+    private static bool MayCallDirectly(Type t)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || t.Assembly.IsCollectible) return false;
+        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+            if (c.IsGenericType) return false;
+        return true;
+    }
+
+    private static void Build(Behaviour b, Type t)
+    {
+        var built = new HookRunner?[Hook.Count];
+        bool any = false;
+        for (int i = 0; i < Hook.Count; i++)
+        {
+            if (!Hook.For(t)[i]) continue;
+            built[i] = Direct(b, t, i);
+            any |= built[i] is not null;
+        }
+        if (!any) return;
+        lock (Gate)
+        {
+            var next = (HookRunner?[])ByType[t].Clone();
+            for (int i = 0; i < Hook.Count; i++)
+                if (built[i] is { } direct) next[i] = direct;
+            ByType[t] = next;
+            _version++;
         }
     }
 
     private static HookRunner? Direct(Behaviour b, Type t, int kind)
     {
-        if (!RuntimeFeature.IsDynamicCodeSupported || t.Assembly.IsCollectible) return null;
-        for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
-            if (c.IsGenericType) return null;
         var slot = Slots[kind];
         MethodInfo target;
         try

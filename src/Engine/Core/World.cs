@@ -246,7 +246,11 @@ public sealed class World : IDisposable
         for (int i = 0; i < Hook.Count; i++) _hooks[i].Remove(b);
     }
 
-    internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        _pendingStart.Add(b);
+        HookRunner.For(b); // a new type's runners get built while it waits for its start
+    }
 
     /// <summary>
     /// Holds back the start (and so the updates) of behaviours until as many <see cref="ReleaseStarts"/> calls: a
