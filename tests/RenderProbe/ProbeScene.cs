@@ -44,7 +44,8 @@ namespace RenderProbe;
 /// "shading", "probe", "skinned" and "label": scenes of their own, see <see cref="ShadingScene"/>, <see cref="SkinnedScene"/> and <see cref="LabelScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "edge": <see cref="EdgeScene"/>; "instanced": <see cref="InstancedScene"/>.
 /// "clear-none", "clear-depth", "clear-nothing", "clear-inset" and "clear-inset-depth": the front view with its camera
 /// disabled, clearing depth only, clearing nothing, clearing its background over the middle half of the window
-/// (rect 0.25, 0.25, 0.5, 0.5), and clearing depth only over that middle half.
+/// (rect 0.25, 0.25, 0.5, 0.5), and clearing depth only over that middle half; in the first frame only, a white quad
+/// fills the view, so that a frame left uncleared shows white.
 /// </summary>
 public static class ProbeScene
 {
@@ -176,6 +177,12 @@ public static class ProbeScene
                 _ => CameraClearFlags.SolidColor,
             };
             if (view.StartsWith("clear-inset", StringComparison.Ordinal)) main.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+            Node flash = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            flash.Name = "Flash";
+            flash.Transform.Position = new Vector3(0, 0, -3);
+            flash.Transform.LocalScale = new Vector3(20, 20, 1);
+            flash.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White };
+            flash.AddComponent<FirstFrameOnly>();
         }
         if (view == "split")
         {
