@@ -193,8 +193,7 @@ public sealed class RaylibWindow : IDisposable
         Renderer.InFrame = true;
         if (_scene != null && _scene.Ensure(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight())) ScreenTarget.Begin(_scene);
         // Whatever no camera covers shows black.
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        ScreenTarget.ClearForFrame();
     }
 
     // An undrawn frame presents nothing (a swap would show a stale back buffer): input is polled and the rest of the
