@@ -938,6 +938,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal const int MinInstances = 4;
 
     private Matrix4x4[] _instanceModels = new Matrix4x4[64];
+    private readonly InstanceBuffer _instanceBuffer = new();
 
     // The sorted opaque list, depth-only surfaces or the others; runs of renderers that draw identically (same mesh,
     // surface, program and lighting, nothing of their own such as a lightmap or a reflection) go as one draw.
@@ -1054,7 +1055,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (instances > 1)
         {
-            fixed (Matrix4x4* models = _instanceModels) Raylib.DrawMeshInstanced(item.Mesh, _rlMaterial, models, instances);
+            _instanceBuffer.Draw(item.Mesh, _rlMaterial, _instanceModels.AsSpan(0, instances));
         }
         else
         {
@@ -1231,6 +1232,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
         _offscreen.Clear();
         _meshes.Dispose();
+        _instanceBuffer.Dispose();
         _skinned.Dispose();
         _textures.Dispose();
         _generated.Dispose();
