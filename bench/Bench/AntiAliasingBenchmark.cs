@@ -9,7 +9,9 @@ namespace Bench;
 /// A whole window frame (step, cameras, resolve, last-frame copy, overlay, present) of a 1280 x 720 window with 4x
 /// anti-aliasing on and off, side by side: one lit cube (the cost is the multisampled picture and its resolve) and
 /// 400 lit spheres filling the view (307,200 triangles, edges everywhere). Each value of <see cref="AntiAliasing"/>
-/// runs in a process of its own, as one window per process is the rule. Needs a display (DISPLAY set, e.g. Xvfb).
+/// runs in a process of its own, as one window per process is the rule. <see cref="FrameClearedTwice"/> is the same
+/// frame with the screen cleared as the frame opens and again by the camera (as before the clear waited for the first
+/// camera). Needs a display (DISPLAY set, e.g. Xvfb).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -68,9 +70,24 @@ public class AntiAliasingBenchmark
             throw new InvalidOperationException($"the window has {_window.AntiAliasingSamples} samples a pixel");
     }
 
+    [Benchmark(Baseline = true)]
+    public void Frame()
+    {
+        ScreenTarget.ClearLate = true;
+        _window.RunFrame(_world);
+    }
+
     [Benchmark]
-    public void Frame() => _window.RunFrame(_world);
+    public void FrameClearedTwice()
+    {
+        ScreenTarget.ClearLate = false;
+        _window.RunFrame(_world);
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _window.Dispose();
+    public void Cleanup()
+    {
+        ScreenTarget.ClearLate = true;
+        _window.Dispose();
+    }
 }
