@@ -11,7 +11,8 @@ namespace Bench;
 /// 400 lit spheres filling the view (307,200 triangles, edges everywhere). Each value of <see cref="AntiAliasing"/>
 /// runs in a process of its own, as one window per process is the rule. <see cref="FrameClearedTwice"/> is the same
 /// frame with the screen cleared as the frame opens and again by the camera (as before the clear waited for the first
-/// camera). Needs a display (DISPLAY set, e.g. Xvfb).
+/// camera); <see cref="FrameAsBefore"/> besides copies every complete picture to keep it (as before frames drew into
+/// two multisampled pictures in turn). Needs a display (DISPLAY set, e.g. Xvfb).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -70,17 +71,19 @@ public class AntiAliasingBenchmark
             throw new InvalidOperationException($"the window has {_window.AntiAliasingSamples} samples a pixel");
     }
 
-    [Benchmark(Baseline = true)]
-    public void Frame()
-    {
-        ScreenTarget.ClearLate = true;
-        _window.RunFrame(_world);
-    }
+    [Benchmark]
+    public void Frame() => RunFrame(clearLate: true, alternate: true);
 
     [Benchmark]
-    public void FrameClearedTwice()
+    public void FrameClearedTwice() => RunFrame(clearLate: false, alternate: true);
+
+    [Benchmark(Baseline = true)]
+    public void FrameAsBefore() => RunFrame(clearLate: false, alternate: false);
+
+    private void RunFrame(bool clearLate, bool alternate)
     {
-        ScreenTarget.ClearLate = false;
+        ScreenTarget.ClearLate = clearLate;
+        RaylibWindow.AlternatePictures = alternate;
         _window.RunFrame(_world);
     }
 
@@ -88,6 +91,7 @@ public class AntiAliasingBenchmark
     public void Cleanup()
     {
         ScreenTarget.ClearLate = true;
+        RaylibWindow.AlternatePictures = true;
         _window.Dispose();
     }
 }
