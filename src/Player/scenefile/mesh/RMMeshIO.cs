@@ -127,8 +127,15 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         }
     }
 
-    /// <summary>An array of exactly <paramref name="n"/> elements: the given one when it fits, else a new one.</summary>
-    private static T[] Reuse<T>(T[]? existing, int n) => existing is not null && existing.Length == n ? existing : GC.AllocateUninitializedArray<T>(n);
+    /// <summary>
+    /// An array of exactly <paramref name="n"/> elements: the given one when it fits, else one from the mesh array
+    /// pool (given back by meshes destroyed earlier), else a new one.
+    /// </summary>
+    private static T[] Reuse<T>(T[]? existing, int n) where T : unmanaged =>
+        existing is not null && existing.Length == n ? existing : Engine.MeshArrayPool.Shared.Rent<T>(n);
+
+    /// <summary>Like <see cref="Reuse{T}"/> without the pool, for arrays the hand-over converts and drops.</summary>
+    private static T[] ReuseOwn<T>(T[]? existing, int n) => existing is not null && existing.Length == n ? existing : GC.AllocateUninitializedArray<T>(n);
 
     private static void Decode(ReadOnlySpan<byte> blob, bool missing, MeshData target, DecodeSettings settings)
     {
@@ -165,10 +172,10 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (meshVersion >= k_SKINNING_VERSION)
         {
             int w = r.Count(32, "bone weights");
-            boneWeights = Reuse(target.boneWeights, w);
+            boneWeights = ReuseOwn(target.boneWeights, w);
             RMMeshCodecKernels.CopyFloats(r.Take(w * 32, "bone weights"), boneWeights.AsSpan());
             int b = r.Count(64, "bind poses");
-            bindposes = Reuse(target.bindposes, b);
+            bindposes = ReuseOwn(target.bindposes, b);
             RMMeshCodecKernels.CopyFloats(r.Take(b * 64, "bind poses"), bindposes.AsSpan());
         }
 
