@@ -77,4 +77,39 @@ public unsafe class FreshMemoryBenchmark
         }
         return Arrays;
     }
+
+    private const int HugePage = 2 << 20;
+
+    /// <summary>
+    /// <see cref="FreshPages"/> with the block asked to be backed by 2 MB pages (one fault per 2 MB instead of per
+    /// 4 KB), where the system allows huge pages on request.
+    /// </summary>
+    [Benchmark]
+    public int FreshHugePages()
+    {
+        nuint total = (nuint)Arrays * ArrayBytes;
+        nuint length = (total + HugePage - 1) / HugePage * HugePage + HugePage;
+        byte* mapped = (byte*)Mmap(0, length, 3 /* read, write */, 0x22 /* private, anonymous */, -1, 0);
+        if (mapped == (byte*)-1) throw new InvalidOperationException("mmap failed");
+        try
+        {
+            byte* block = (byte*)(((nuint)mapped + HugePage - 1) & ~(nuint)(HugePage - 1));
+            Madvise((nint)block, length - HugePage, 14 /* huge pages */);
+            Parallel.For(0, Arrays, Options, i => new Span<byte>(block + (nint)i * ArrayBytes, ArrayBytes).Fill((byte)i));
+        }
+        finally
+        {
+            Munmap((nint)mapped, length);
+        }
+        return Arrays;
+    }
+
+    [DllImport("libc", EntryPoint = "mmap", SetLastError = true)]
+    private static extern nint Mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+
+    [DllImport("libc", EntryPoint = "munmap")]
+    private static extern int Munmap(nint addr, nuint length);
+
+    [DllImport("libc", EntryPoint = "madvise")]
+    private static extern int Madvise(nint addr, nuint length, int advice);
 }

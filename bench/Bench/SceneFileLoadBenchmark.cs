@@ -12,6 +12,9 @@ namespace Bench;
 /// loaded headless through the whole pipeline with 1, 2, 4 and 8 decode workers, against reading the files
 /// and decoding the same mesh blobs alone on as many threads. Frames are stepped back to back.
 /// <see cref="FillKept"/> sets the decodes into fresh arrays against merely writing that much new memory.
+/// Each load ends by unloading its scene (its meshes destroyed), so the next one decodes into the arrays they
+/// gave back to the mesh array pool, as a reload or the next scene of the same sizes does; the "NoPool" cases
+/// turn the pool off.
 /// </summary>
 [ShortRunJob]
 [GcConcurrent(false)] // collects as the desktop host does
@@ -28,6 +31,7 @@ public class SceneFileLoadBenchmark
     [GlobalSetup(Targets = new[] { nameof(Load), nameof(ThreadedPart), nameof(ReadAndDecode) })]
     public void Setup()
     {
+        MeshArrayPool.Shared.CapBytes = 256L << 20;
         _folder = Path.Combine(Path.GetTempPath(), "scene-load-bench-" + Environment.ProcessId);
         _scenePath = MillionTriangleScene.Write(_folder, "root");
         // The reader asks the host for the device class; a silent desktop host answers.
@@ -68,11 +72,18 @@ public class SceneFileLoadBenchmark
         return frames;
     }
 
+    [GlobalSetup(Targets = new[] { nameof(ThreadedPartNoPool) })]
+    public void SetupNoPool()
+    {
+        Setup();
+        MeshArrayPool.Shared.CapBytes = 0;
+    }
+
     private bool _threadedDone;
     private string? _threadedFailure;
 
     /// <summary>Runs a load up to the end of its main-thread steps; its mesh jobs are queued and not yet run.</summary>
-    [IterationSetup(Target = nameof(ThreadedPart))]
+    [IterationSetup(Targets = new[] { nameof(ThreadedPart), nameof(ThreadedPartNoPool) })]
     public void LoadUpToTheMeshJobs()
     {
         NewWorld();
@@ -102,11 +113,15 @@ public class SceneFileLoadBenchmark
         return frames;
     }
 
+    /// <summary><see cref="ThreadedPart"/> with the mesh array pool off: every load decodes into fresh arrays.</summary>
+    [Benchmark]
+    public int ThreadedPartNoPool() => ThreadedPart();
+
     private byte[][] _blobs = Array.Empty<byte[]>();
 
     private RMMeshIO.MeshData?[] _kept = Array.Empty<RMMeshIO.MeshData?>();
 
-    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept) })]
+    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept), nameof(DecodePooled) })]
     public void SetupBlobs()
     {
         Setup();
@@ -179,6 +194,31 @@ public class SceneFileLoadBenchmark
         });
         return vertices;
     }
+
+    /// <summary>
+    /// The last run's decodes go to engine meshes as a load hands them over, and those meshes are destroyed as an
+    /// unloaded scene's are: their arrays go back to the pool for <see cref="DecodePooled"/>.
+    /// </summary>
+    [IterationSetup(Target = nameof(DecodePooled))]
+    public void UnloadTheLastDecodes()
+    {
+        for (int i = 0; i < _kept.Length; i++)
+        {
+            if (_kept[i] is not { } data) continue;
+            var mesh = new Mesh();
+            data.mesh = mesh;
+            data.HandOverToMesh();
+            EngineObject.DestroyImmediate(mesh);
+            _kept[i] = null;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="DecodeKept"/> as a load after an unload decodes: into the arrays the destroyed meshes gave back.
+    /// Decode within a load as the worker count grows.
+    /// </summary>
+    [Benchmark]
+    public int DecodePooled() => DecodeKept();
 
     /// <summary>The decodes alone, the blobs already in memory: how decoding scales with workers.</summary>
     [Benchmark]

@@ -18,6 +18,9 @@ public class Mesh : EngineObject
     private Matrix4[] _bindPoses = Array.Empty<Matrix4>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
+    // Where the arrays in _givesBack go when the mesh lets go of them; only arrays nobody else holds are in it.
+    private MeshArrayPool? _pool;
+    private List<Array>? _givesBack;
 
     public Mesh() => Name = "";
 
@@ -40,6 +43,7 @@ public class Mesh : EngineObject
         {
             var v = Copy(value);
             if (!FitsTriangles(v.Length)) return;
+            LetGo(_vertices);
             _vertices = v;
             Touch();
         }
@@ -56,11 +60,11 @@ public class Mesh : EngineObject
         return true;
     }
 
-    public Vector3[] Normals { get => Copy(_normals); set { _normals = Copy(value); Touch(); } }
-    public Vector4[] Tangents { get => Copy(_tangents); set { _tangents = Copy(value); Touch(); } }
-    public Vector2[] Uv { get => Copy(_uv); set { _uv = Copy(value); Touch(); } }
-    public Vector2[] Uv2 { get => Copy(_uv2); set { _uv2 = Copy(value); Touch(); } }
-    public Color[] Colors { get => Copy(_colors); set { _colors = Copy(value); Touch(); } }
+    public Vector3[] Normals { get => Copy(_normals); set { LetGo(_normals); _normals = Copy(value); Touch(); } }
+    public Vector4[] Tangents { get => Copy(_tangents); set { LetGo(_tangents); _tangents = Copy(value); Touch(); } }
+    public Vector2[] Uv { get => Copy(_uv); set { LetGo(_uv); _uv = Copy(value); Touch(); } }
+    public Vector2[] Uv2 { get => Copy(_uv2); set { LetGo(_uv2); _uv2 = Copy(value); Touch(); } }
+    public Color[] Colors { get => Copy(_colors); set { LetGo(_colors); _colors = Copy(value); Touch(); } }
     public BoneWeight[] BoneWeights { get => Copy(_boneWeights); set { _boneWeights = Copy(value); Touch(); } }
     public Matrix4[] BindPoses { get => Copy(_bindPoses); set { _bindPoses = Copy(value); Touch(); } }
 
@@ -79,6 +83,7 @@ public class Mesh : EngineObject
             !ChannelFits(uv?.Length, n, "uv") || !ChannelFits(uv2?.Length, n, "uv2") || !ChannelFits(colors?.Length, n, "colors"))
             return false;
         if (!FitsTriangles(n)) return false;
+        if (_givesBack is { Count: > 0 }) LetGoOfVertexChannelsBut(vertices, normals, tangents, uv, uv2, colors);
         _vertices = vertices;
         _normals = normals ?? Array.Empty<Vector3>();
         _tangents = tangents ?? Array.Empty<Vector4>();
@@ -118,6 +123,7 @@ public class Mesh : EngineObject
         }
         if (!Valid(triangles, nameof(SetTriangleData))) return false;
         while (_subMeshes.Count <= subMesh) _subMeshes.Add(Array.Empty<int>());
+        if (!ReferenceEquals(_subMeshes[subMesh], triangles)) LetGo(_subMeshes[subMesh]);
         _subMeshes[subMesh] = triangles;
         if (calculateBounds) RecalculateBounds();
         Touch();
@@ -143,7 +149,11 @@ public class Mesh : EngineObject
         {
             int n = Math.Max(1, value);
             while (_subMeshes.Count < n) _subMeshes.Add(Array.Empty<int>());
-            if (_subMeshes.Count > n) _subMeshes.RemoveRange(n, _subMeshes.Count - n);
+            if (_subMeshes.Count > n)
+            {
+                for (int i = n; i < _subMeshes.Count; i++) LetGo(_subMeshes[i]);
+                _subMeshes.RemoveRange(n, _subMeshes.Count - n);
+            }
             Touch();
         }
     }
@@ -155,6 +165,7 @@ public class Mesh : EngineObject
         set
         {
             if (!Valid(value, nameof(Triangles))) return;
+            LetGoOfSubMeshes();
             _subMeshes = new List<int[]> { Copy(value) };
             RecalculateBounds();
             Touch();
@@ -183,6 +194,7 @@ public class Mesh : EngineObject
         }
         if (!Valid(triangles, nameof(SetTriangles))) return;
         while (_subMeshes.Count <= subMesh) _subMeshes.Add(Array.Empty<int>());
+        LetGo(_subMeshes[subMesh]);
         _subMeshes[subMesh] = Copy(triangles);
         if (calculateBounds) RecalculateBounds();
         Touch();
@@ -249,12 +261,15 @@ public class Mesh : EngineObject
             }
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        LetGo(_normals);
         _normals = n;
         Touch();
     }
 
     public void Clear(bool keepVertexLayout = true)
     {
+        LetGoOfVertexChannels();
+        LetGoOfSubMeshes();
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _tangents = Array.Empty<Vector4>();
@@ -268,6 +283,85 @@ public class Mesh : EngineObject
     }
 
     public bool IsReadable => true;
+
+    /// <summary>
+    /// Hands the mesh's present vertex and index arrays over for good: when the mesh lets go of one (a channel or
+    /// sub-mesh set anew, <see cref="Clear"/>, or the mesh destroyed) it goes to <paramref name="pool"/> for reuse.
+    /// Only for arrays the caller handed over without keeping them (<see cref="SetVertexData"/>,
+    /// <see cref="SetTriangleData"/>) or the mesh made itself: an array the pool hands out again must be held by
+    /// nobody. An array found in two places of the mesh is kept out of it. A destroyed mesh that gave its arrays back
+    /// reads empty.
+    /// </summary>
+    public void GiveArraysBackTo(MeshArrayPool pool)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        if (_pool is not null && !ReferenceEquals(_pool, pool))
+            throw new InvalidOperationException("the mesh already gives its arrays back to another pool");
+        _pool = pool;
+        var all = new List<Array>(6 + _subMeshes.Count) { _vertices, _normals, _tangents, _uv, _uv2, _colors };
+        all.AddRange(_subMeshes);
+        var seen = new HashSet<Array>(ReferenceEqualityComparer.Instance);
+        var twice = new HashSet<Array>(ReferenceEqualityComparer.Instance);
+        foreach (var a in all)
+            if (a.Length > 0 && !seen.Add(a)) twice.Add(a);
+        _givesBack ??= new List<Array>(all.Count);
+        foreach (var a in seen)
+            if (!twice.Contains(a) && !ContainsSame(_givesBack, a)) _givesBack.Add(a);
+    }
+
+    /// <summary>How many of the mesh's arrays go back to its pool when it lets go of them.</summary>
+    internal int ArraysToGiveBack => _givesBack?.Count ?? 0;
+
+    internal override void DestroyNow()
+    {
+        if (_givesBack is { Count: > 0 }) Clear();
+        base.DestroyNow();
+    }
+
+    private void LetGo<T>(T[] old) where T : unmanaged
+    {
+        if (_givesBack is null || old.Length == 0) return;
+        for (int i = 0; i < _givesBack.Count; i++)
+        {
+            if (!ReferenceEquals(_givesBack[i], old)) continue;
+            _givesBack.RemoveAt(i);
+            _pool!.Return(old);
+            return;
+        }
+    }
+
+    private void LetGoOfVertexChannels()
+    {
+        LetGo(_vertices);
+        LetGo(_normals);
+        LetGo(_tangents);
+        LetGo(_uv);
+        LetGo(_uv2);
+        LetGo(_colors);
+    }
+
+    // An array given again stays with the mesh.
+    private void LetGoOfVertexChannelsBut(params Array?[] kept)
+    {
+        if (Array.IndexOf(kept, _vertices) < 0) LetGo(_vertices);
+        if (Array.IndexOf(kept, _normals) < 0) LetGo(_normals);
+        if (Array.IndexOf(kept, _tangents) < 0) LetGo(_tangents);
+        if (Array.IndexOf(kept, _uv) < 0) LetGo(_uv);
+        if (Array.IndexOf(kept, _uv2) < 0) LetGo(_uv2);
+        if (Array.IndexOf(kept, _colors) < 0) LetGo(_colors);
+    }
+
+    private void LetGoOfSubMeshes()
+    {
+        foreach (var tris in _subMeshes) LetGo(tris);
+    }
+
+    private static bool ContainsSame(List<Array> list, Array a)
+    {
+        foreach (var x in list)
+            if (ReferenceEquals(x, a)) return true;
+        return false;
+    }
 
     /// <summary>A deep copy (same name).</summary>
     public Mesh Copy()

@@ -11,6 +11,7 @@ public abstract partial class RMMeshIO
         /// Like <see cref="ApplyToMesh"/> with its defaults, but the mesh takes over the decoded arrays instead of
         /// copying them, and this data lets go of them (main thread). For data decoded for one mesh and then
         /// dropped, as a load's mesh jobs do. Channels that do not fit are applied the copying way, which reports them.
+        /// The mesh gives the arrays to the mesh array pool when it lets go of them, for the next decode.
         /// </summary>
         public bool HandOverToMesh()
         {
@@ -22,7 +23,7 @@ public abstract partial class RMMeshIO
             target!.Clear();
             target.Bounds = bounds;
             // Without tangents the mesh still gets one (zero) entry per vertex, made once and handed over.
-            var tangentsToUse = hasTangents ? tangents : new Vector4[n];
+            var tangentsToUse = hasTangents ? tangents : ZeroTangents(n);
             if (!target.SetVertexData(verts, hasNormals ? normals : null, tangentsToUse, Fit(uv, n), Fit(uv2, n)))
                 return ApplyToMesh();
             var tris = triangles ?? Array.Empty<int[]>();
@@ -32,6 +33,8 @@ public abstract partial class RMMeshIO
             if (!hasNormals) target.RecalculateNormals();
             if (!hasTangents) WarnNoTangents(false);
             SetBones(target);
+            // Only once every array is in place: a fallback above still copies from this data's arrays.
+            target.GiveArraysBackTo(MeshArrayPool.Shared);
             vertices = null;
             normals = null;
             tangents = null;
@@ -39,6 +42,13 @@ public abstract partial class RMMeshIO
             uv2 = null;
             triangles = null;
             return true;
+        }
+
+        private static Vector4[] ZeroTangents(int n)
+        {
+            var zeros = MeshArrayPool.Shared.Rent<Vector4>(n);
+            zeros.AsSpan().Clear();
+            return zeros;
         }
 
         private static Vector2[]? Fit(Vector2[]? channel, int n) => channel is { Length: > 0 } c && c.Length == n ? c : null;

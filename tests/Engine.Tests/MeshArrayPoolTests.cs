@@ -1,0 +1,220 @@
+using System.Numerics;
+using Xunit;
+
+namespace Engine.Tests;
+
+public sealed class MeshArrayPoolTests : EngineTestBase
+{
+    private readonly MeshArrayPool _pool = new(1 << 20);
+
+    // A 4-vertex quad in two sub-meshes, every array its own, handed over to the mesh and then to the pool.
+    private static Mesh PooledQuad(MeshArrayPool pool, out Array[] arrays)
+    {
+        var verts = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One };
+        var normals = new Vector3[4];
+        var tangents = new Vector4[4];
+        var uv = new Vector2[4];
+        var uv2 = new Vector2[4];
+        var first = new[] { 0, 1, 2 };
+        var second = new[] { 1, 3, 2 };
+        var mesh = new Mesh();
+        Assert.True(mesh.SetVertexData(verts, normals, tangents, uv, uv2));
+        Assert.True(mesh.SetTriangleData(first, 0));
+        Assert.True(mesh.SetTriangleData(second, 1));
+        mesh.GiveArraysBackTo(pool);
+        arrays = [verts, normals, tangents, uv, uv2, first, second];
+        return mesh;
+    }
+
+    // Every array the mesh holds at this moment, by its spans' memory.
+    private static bool MeshHolds(Mesh mesh, Array a) => a switch
+    {
+        Vector3[] v => mesh.VertexSpan == v.AsSpan() || mesh.NormalSpan == v.AsSpan(),
+        Vector2[] v => mesh.UvSpan == v.AsSpan() || mesh.Uv2Span == v.AsSpan(),
+        int[] t => Enumerable.Range(0, mesh.SubMeshCount).Any(s => mesh.SubMeshSpan(s) == t.AsSpan()),
+        _ => false,
+    };
+
+    public static TheoryData<string, int[]> LettingGo => new()
+    {
+        // What the mesh does, then which of verts, normals, tangents, uv, uv2, first, second go back.
+        { "destroy", [0, 1, 2, 3, 4, 5, 6] },
+        { "clear", [0, 1, 2, 3, 4, 5, 6] },
+        { "new vertex data", [0, 1, 2, 3, 4] },
+        { "vertex data again with the same positions", [1, 2, 3, 4] },
+        { "positions set", [0] },
+        { "normals set", [1] },
+        { "normals recalculated", [1] },
+        { "uv2 set", [4] },
+        { "sub-mesh 1 set", [6] },
+        { "sub-mesh 1 set again to itself", [] },
+        { "one sub-mesh left", [6] },
+        { "all triangles set", [5, 6] },
+        { "read out through the getters", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LettingGo))]
+    public void A_mesh_gives_back_exactly_the_arrays_it_lets_go_of(string action, int[] givenBack)
+    {
+        var mesh = PooledQuad(_pool, out var arrays);
+        Assert.Equal(7, mesh.ArraysToGiveBack);
+        switch (action)
+        {
+            case "destroy": EngineObject.DestroyImmediate(mesh); break;
+            case "clear": mesh.Clear(); break;
+            case "new vertex data": Assert.True(mesh.SetVertexData(new Vector3[4])); break;
+            case "vertex data again with the same positions": Assert.True(mesh.SetVertexData((Vector3[])arrays[0])); break;
+            case "positions set": mesh.Vertices = new Vector3[4]; break;
+            case "normals set": mesh.Normals = new Vector3[4]; break;
+            case "normals recalculated": mesh.RecalculateNormals(); break;
+            case "uv2 set": mesh.Uv2 = new Vector2[4]; break;
+            case "sub-mesh 1 set": mesh.SetTriangles(new[] { 0, 2, 3 }, 1); break;
+            case "sub-mesh 1 set again to itself": Assert.True(mesh.SetTriangleData((int[])arrays[6], 1)); break;
+            case "one sub-mesh left": mesh.SubMeshCount = 1; break;
+            case "all triangles set": mesh.Triangles = new[] { 0, 1, 2 }; break;
+            default:
+                var read = new Array[] { mesh.Vertices, mesh.Normals, mesh.Tangents, mesh.Uv, mesh.Uv2, mesh.GetTriangles(0), mesh.Triangles };
+                Assert.All(read, copy => Assert.DoesNotContain(arrays, a => ReferenceEquals(a, copy)));
+                break;
+        }
+        for (int i = 0; i < arrays.Length; i++)
+        {
+            Assert.Equal(givenBack.Contains(i), _pool.Holds(arrays[i]));
+            // Never in the pool while the mesh still holds it.
+            Assert.False(_pool.Holds(arrays[i]) && MeshHolds(mesh, arrays[i]), "array " + i + " is in the pool and in the mesh");
+        }
+        Assert.Equal(7 - givenBack.Length, mesh.ArraysToGiveBack);
+    }
+
+    [Fact]
+    public void A_destroyed_mesh_reads_empty_and_its_arrays_go_to_the_next_renter_only()
+    {
+        var mesh = PooledQuad(_pool, out var arrays);
+        var positions = mesh.Vertices;
+        EngineObject.DestroyImmediate(mesh);
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Equal(0, mesh.GetIndexCount(0));
+
+        // Positions and normals are both four Vector3: each goes to one renter, then the pool has none left.
+        var rented = _pool.Rent<Vector3>(4);
+        var other = _pool.Rent<Vector3>(4);
+        Assert.NotSame(rented, other);
+        Assert.Contains(arrays, a => ReferenceEquals(a, rented));
+        Assert.Contains(arrays, a => ReferenceEquals(a, other));
+        var fresh = _pool.Rent<Vector3>(4);
+        Assert.DoesNotContain(arrays, a => ReferenceEquals(a, fresh));
+        // A copy read out before the destroy is the caller's own: writing into the rented arrays leaves it be.
+        rented.AsSpan().Fill(new Vector3(9));
+        other.AsSpan().Fill(new Vector3(9));
+        Assert.Equal(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One }, positions);
+    }
+
+    [Fact]
+    public void An_array_the_mesh_holds_twice_is_never_given_back()
+    {
+        var verts = new Vector3[3];
+        var shared = new Vector2[3];
+        var mesh = new Mesh();
+        Assert.True(mesh.SetVertexData(verts, uv: shared, uv2: shared));
+        mesh.GiveArraysBackTo(_pool);
+        mesh.Uv = new Vector2[3];
+        Assert.False(_pool.Holds(shared)); // uv2 still holds it
+        EngineObject.DestroyImmediate(mesh);
+        Assert.True(_pool.Holds(verts));
+        Assert.False(_pool.Holds(shared));
+    }
+
+    [Fact]
+    public void An_array_given_back_twice_is_handed_out_once()
+    {
+        var a = new int[30];
+        Assert.True(_pool.Return(a));
+        Assert.False(_pool.Return(a));
+        Assert.Equal(120, _pool.HeldBytes);
+        Assert.Same(a, _pool.Rent<int>(30));
+        Assert.NotSame(a, _pool.Rent<int>(30));
+    }
+
+    [Theory]
+    [InlineData(30, 30, true)]
+    [InlineData(30, 31, false)]
+    [InlineData(30, 29, false)]
+    public void Arrays_are_handed_out_again_only_at_their_own_type_and_length(int givenLength, int askedLength, bool same)
+    {
+        var given = new Vector2[givenLength];
+        _pool.Return(given);
+        Assert.Equal(same, ReferenceEquals(given, _pool.Rent<Vector2>(askedLength)));
+        // Same bytes, another element type: never.
+        _pool.Return(new Vector2[givenLength]);
+        Assert.Equal(givenLength * 2, _pool.Rent<float>(givenLength * 2).Length);
+        Assert.Equal(same ? 1 : 2, _pool.HeldCount);
+        Assert.Empty(_pool.Rent<int>(0));
+    }
+
+    [Fact]
+    public void The_cap_drops_the_arrays_given_back_first()
+    {
+        var pool = new MeshArrayPool(1000);
+        var arrays = Enumerable.Range(0, 4).Select(_ => new int[100]).ToArray(); // 400 bytes each
+        foreach (var a in arrays) pool.Return(a);
+        Assert.Equal(800, pool.HeldBytes);
+        Assert.False(pool.Holds(arrays[0]));
+        Assert.False(pool.Holds(arrays[1]));
+        Assert.True(pool.Holds(arrays[2]) && pool.Holds(arrays[3]));
+        Assert.False(pool.Return(new int[251])); // over the cap by itself
+        pool.CapBytes = 500;
+        Assert.Equal(400, pool.HeldBytes);
+        Assert.True(pool.Holds(arrays[3]));
+        pool.CapBytes = 0;
+        Assert.Equal(0, pool.HeldCount);
+        Assert.False(pool.Return(new int[1]));
+    }
+
+    [Fact]
+    public void A_trim_drops_what_waited_too_long_and_everything_when_memory_is_short()
+    {
+        long now = 1_000;
+        _pool.Clock = () => now;
+        var old = new int[10];
+        _pool.Return(old);
+        now += 10;
+        var recent = new int[20];
+        _pool.Return(recent);
+        _pool.Trim(1_000 + _pool.IdleMilliseconds, shortOfMemory: false);
+        Assert.True(_pool.Holds(old) && _pool.Holds(recent));
+        _pool.Trim(1_001 + _pool.IdleMilliseconds, shortOfMemory: false);
+        Assert.False(_pool.Holds(old));
+        Assert.Equal(1, _pool.HeldCount);
+        _pool.Trim(0, shortOfMemory: true);
+        Assert.Equal(0, _pool.HeldBytes);
+    }
+
+    [Fact]
+    public void Renting_and_giving_back_from_many_threads_never_hands_one_array_out_twice()
+    {
+        var pool = new MeshArrayPool(64 << 20);
+        var outNow = new System.Collections.Concurrent.ConcurrentDictionary<int[], byte>(ReferenceEqualityComparer.Instance);
+        int clashes = 0;
+        Parallel.For(0, 8, _ =>
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var a = pool.Rent<int>(16 + i % 3);
+                if (!outNow.TryAdd(a, 0)) Interlocked.Increment(ref clashes);
+                outNow.TryRemove(a, out byte _);
+                pool.Return(a);
+            }
+        });
+        Assert.Equal(0, clashes);
+    }
+
+    [Fact]
+    public void A_mesh_gives_back_to_one_pool_only()
+    {
+        var mesh = PooledQuad(_pool, out _);
+        mesh.GiveArraysBackTo(_pool);
+        Assert.Equal(7, mesh.ArraysToGiveBack);
+        Assert.Throws<InvalidOperationException>(() => mesh.GiveArraysBackTo(new MeshArrayPool(100)));
+    }
+}
