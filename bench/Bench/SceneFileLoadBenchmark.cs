@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Qelvane.Desktop;
@@ -121,7 +122,7 @@ public class SceneFileLoadBenchmark
 
     private RMMeshIO.MeshData?[] _kept = Array.Empty<RMMeshIO.MeshData?>();
 
-    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept), nameof(DecodePooled) })]
+    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept), nameof(DecodePooled), nameof(FillTouched) })]
     public void SetupBlobs()
     {
         Setup();
@@ -199,7 +200,7 @@ public class SceneFileLoadBenchmark
     /// The last run's decodes go to engine meshes as a load hands them over, and those meshes are destroyed as an
     /// unloaded scene's are: their arrays go back to the pool for <see cref="DecodePooled"/>.
     /// </summary>
-    [IterationSetup(Target = nameof(DecodePooled))]
+    [IterationSetup(Targets = new[] { nameof(DecodePooled), nameof(DecodeUnpooled) })]
     public void UnloadTheLastDecodes()
     {
         for (int i = 0; i < _kept.Length; i++)
@@ -219,6 +220,39 @@ public class SceneFileLoadBenchmark
     /// </summary>
     [Benchmark]
     public int DecodePooled() => DecodeKept();
+
+    [GlobalSetup(Target = nameof(DecodeUnpooled))]
+    public void SetupBlobsNoPool()
+    {
+        SetupBlobs();
+        MeshArrayPool.Shared.CapBytes = 0;
+    }
+
+    /// <summary><see cref="DecodePooled"/> with the pool off: the destroyed meshes' arrays are garbage, each run's are fresh.</summary>
+    [Benchmark]
+    public int DecodeUnpooled() => DecodeKept();
+
+    /// <summary>
+    /// The ceiling for <see cref="DecodePooled"/>: the memory traffic of the decodes without their work. Each blob is
+    /// read through once and the mesh's channels, as arrays written before, are filled.
+    /// </summary>
+    [Benchmark]
+    public int FillTouched()
+    {
+        if (_touched.Length == 0)
+            _touched = _channelBytes.Select(sizes => sizes.Select(n => new byte[n]).ToArray()).ToArray();
+        int bytes = 0;
+        Parallel.For(0, _channelBytes.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            // A vector scan for a value no blob holds reads every byte at memory speed.
+            int found = MemoryMarshal.Cast<byte, ulong>(_blobs[i].AsSpan(0, _blobs[i].Length & ~7)).IndexOf(0x5A5A_A5A5_5A5A_A5A5UL);
+            foreach (var a in _touched[i]) a.AsSpan().Fill((byte)found);
+            Interlocked.Add(ref bytes, _blobs[i].Length);
+        });
+        return bytes;
+    }
+
+    private byte[][][] _touched = [];
 
     /// <summary>The decodes alone, the blobs already in memory: how decoding scales with workers.</summary>
     [Benchmark]
