@@ -8,8 +8,8 @@ namespace Engine;
 /// then writes into memory already faulted in instead of fresh pages, and makes no garbage for the collector
 /// to move. Rent and give back from any thread. Bounded by <see cref="CapBytes"/> (the arrays held longest go
 /// first); arrays kept unrented longer than <see cref="IdleMilliseconds"/> are dropped (checked after each full
-/// collection and, for the shared pool, every half of that time), and all of them after a full collection that
-/// finds the machine short of memory.
+/// collection and, for the shared pool, every 30 s), and all of them after a full collection that finds the
+/// machine short of memory.
 /// </summary>
 public sealed class MeshArrayPool
 {
@@ -36,7 +36,7 @@ public sealed class MeshArrayPool
         TrimAfterFullCollection.Start(pool);
         // An idle window makes no garbage, so no collection would ever come to trim what an unloaded scene left.
         // (Held in a field: a timer nobody references is collected and stops.)
-        pool._idleTimer = new Timer(_ => pool.TrimQuietly(false), null, pool.IdleMilliseconds / 2, pool.IdleMilliseconds / 2);
+        pool._idleTimer = new Timer(_ => pool.TrimQuietly(false), null, 30_000, 30_000);
         return pool;
     }
 
@@ -56,7 +56,7 @@ public sealed class MeshArrayPool
         }
     }
 
-    /// <summary>How long an array may wait unrented before a full collection drops it.</summary>
+    /// <summary>How long an array may wait unrented before a trim drops it.</summary>
     public long IdleMilliseconds { get; set; } = 60_000;
 
     /// <summary>Milliseconds on a steady clock; tests set their own.</summary>
