@@ -18,6 +18,7 @@ namespace Bench;
 /// turn the pool off.
 /// </summary>
 [ShortRunJob]
+[MemoryDiagnoser]
 [GcConcurrent(false)] // collects as the desktop host does
 public class SceneFileLoadBenchmark
 {
