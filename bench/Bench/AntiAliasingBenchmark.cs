@@ -7,9 +7,13 @@ namespace Bench;
 
 /// <summary>
 /// A whole window frame (step, cameras, resolve, last-frame copy, overlay, present) of a 1280 x 720 window with 4x
-/// anti-aliasing on and off, side by side: one lit cube (the cost is the multisampled picture and its resolve) and
+/// anti-aliasing on and off, side by side: one lit cube (the cost is the multisampled picture and its resolve), the
+/// same with the sun casting shadows (a shadow map is drawn between the frame's opening and the camera's clear), and
 /// 400 lit spheres filling the view (307,200 triangles, edges everywhere). Each value of <see cref="AntiAliasing"/>
-/// runs in a process of its own, as one window per process is the rule. Needs a display (DISPLAY set, e.g. Xvfb).
+/// runs in a process of its own, as one window per process is the rule. <see cref="FrameClearedTwice"/> is the same
+/// frame with the screen cleared as the frame opens and again by the camera (as before the clear waited for the first
+/// camera); <see cref="FrameAsBefore"/> besides copies every complete picture to keep it (as before frames drew into
+/// two multisampled pictures in turn). Needs a display (DISPLAY set, e.g. Xvfb).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,7 +24,7 @@ public class AntiAliasingBenchmark
     [Params(false, true)]
     public bool AntiAliasing { get; set; }
 
-    [Params("cube", "spheres")]
+    [Params("cube", "cube, sun shadow", "spheres")]
     public string Scene { get; set; } = "cube";
 
     private World _world = null!;
@@ -40,8 +44,9 @@ public class AntiAliasingBenchmark
         light.Type = LightType.Directional;
         light.Transform.Rotation = QuaternionUtil.Euler(50, 60, 0);
         var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(0.8f, 0.2f, 0.1f, 1f) };
-        if (Scene == "cube")
+        if (Scene.StartsWith("cube", StringComparison.Ordinal))
         {
+            if (Scene.EndsWith("sun shadow", StringComparison.Ordinal)) light.Shadows = LightShadows.Hard;
             cameraNode.Transform.Position = new Vector3(0, 0, -6);
             Node cube = Primitives.CreatePrimitive(PrimitiveType.Cube);
             cube.Transform.Rotation = QuaternionUtil.Euler(15, 30, 0);
@@ -69,8 +74,26 @@ public class AntiAliasingBenchmark
     }
 
     [Benchmark]
-    public void Frame() => _window.RunFrame(_world);
+    public void Frame() => RunFrame(clearLate: true, alternate: true);
+
+    [Benchmark]
+    public void FrameClearedTwice() => RunFrame(clearLate: false, alternate: true);
+
+    [Benchmark(Baseline = true)]
+    public void FrameAsBefore() => RunFrame(clearLate: false, alternate: false);
+
+    private void RunFrame(bool clearLate, bool alternate)
+    {
+        ScreenTarget.ClearLate = clearLate;
+        RaylibWindow.AlternatePictures = alternate;
+        _window.RunFrame(_world);
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _window.Dispose();
+    public void Cleanup()
+    {
+        ScreenTarget.ClearLate = true;
+        RaylibWindow.AlternatePictures = true;
+        _window.Dispose();
+    }
 }

@@ -11,9 +11,11 @@ namespace Bench;
 /// <summary>
 /// One frame of many nodes with a mesh of their own each (1,000 of 1,000 triangles, or 200 of 5,000: the
 /// million-triangle scene), or of 1,000 nodes sharing one mesh and material ("1000x1000 shared", which the renderer
-/// draws instanced): through <see cref="RaylibRenderer"/> against raw Raylib-cs drawing the same meshes one by one
+/// draws instanced in one draw), or of 1,000 small patches of 12 triangles sharing one mesh in 100 materials ("1000x12
+/// shared, 100 materials": 100 instanced draws of 10): through <see cref="RaylibRenderer"/> against raw Raylib-cs drawing the same meshes one by one
 /// with the same program, uniforms and matrices, and against a plain Raylib-cs program with a minimal lit shader of
-/// its own (one light, no tone map). Needs a display: run it with DISPLAY set (for example under Xvfb);
+/// its own (one light, no tone map). <see cref="OurRendererBufferPerDraw"/> is our renderer with each instanced draw
+/// making and deleting its matrix buffer (raylib's instanced draw), as before it kept one. Needs a display: run it with DISPLAY set (for example under Xvfb);
 /// BenchmarkDotNet's child processes inherit it.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,15 +25,16 @@ namespace Bench;
 public unsafe class DrawBenchmark
 {
     /// <summary>Nodes x triangles per mesh.</summary>
-    [Params("1000x1000", "200x5000", "1000x1000 shared")]
+    [Params("1000x1000", "200x5000", "1000x1000 shared", "1000x12 shared, 100 materials")]
     public string Shape { get; set; } = "1000x1000";
 
-    private bool Shared => Shape.EndsWith(" shared", StringComparison.Ordinal);
+    private bool Shared => Shape.Contains(" shared", StringComparison.Ordinal);
+    private bool Patches => Shape.StartsWith("1000x12 ", StringComparison.Ordinal);
 
     private int NodeCount => Shape == "200x5000" ? 200 : 1000;
-    // 25 x 20 quads = 1,000 triangles; 50 x 50 quads = 5,000.
-    private int GridX => Shape == "200x5000" ? 50 : 25;
-    private int GridY => Shape == "200x5000" ? 50 : 20;
+    // 25 x 20 quads = 1,000 triangles; 50 x 50 quads = 5,000; 3 x 2 quads = 12.
+    private int GridX => Shape == "200x5000" ? 50 : Patches ? 3 : 25;
+    private int GridY => Shape == "200x5000" ? 50 : Patches ? 2 : 20;
     private Raylib_cs.Shader _minimal;
     private RlMaterial _minimalMaterial;
     private int _minimalColor, _minimalLight;
@@ -63,6 +66,8 @@ public unsafe class DrawBenchmark
         light.Transform.Rotation = QuaternionUtil.Euler(50, -30, 0);
 
         var material = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = new Engine.Color(_color.X, _color.Y, _color.Z, _color.W) };
+        // The patches' materials differ in nothing but their identity, so each is its own instanced run.
+        Engine.Material[] materials = Patches ? [.. Enumerable.Range(0, 100).Select(_ => new Engine.Material(material))] : [material];
         var nodes = new List<Node>(NodeCount);
         Engine.Mesh? shared = Shared ? WaveMesh(0) : null;
         for (int i = 0; i < NodeCount; i++)
@@ -71,7 +76,8 @@ public unsafe class DrawBenchmark
             node.Transform.Position = new Vector3(i % 10 * 2.5f, i / 10 % 10 * 2.5f, i / 100 * 2.5f);
             node.Transform.Rotation = QuaternionUtil.Euler(i * 7 % 360, i * 13 % 360, 0);
             node.AddComponent<MeshFilter>().SharedMesh = shared ?? WaveMesh(i);
-            node.AddComponent<MeshRenderer>().SharedMaterial = material;
+            if (Patches) node.Transform.LocalScale = new Vector3(0.3f, 0.3f, 0.3f);
+            node.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
             nodes.Add(node);
         }
 
@@ -180,7 +186,16 @@ public unsafe class DrawBenchmark
     [Benchmark]
     public void OurRenderer()
     {
+        InstanceBuffer.Kept = true;
         BenchWindow.RenderFrame(_window, _world);
+    }
+
+    [Benchmark]
+    public void OurRendererBufferPerDraw()
+    {
+        InstanceBuffer.Kept = false;
+        BenchWindow.RenderFrame(_window, _world);
+        InstanceBuffer.Kept = true;
     }
 
     [GlobalCleanup]

@@ -8,6 +8,11 @@ namespace Bench;
 /// Mesh blob decoding on one thread against a plain copy of the same bytes, for quantised and float blobs of a
 /// 245 x 245 vertex grid with every channel (60,025 vertices, 119,072 triangles). Throughput in MB of blob per
 /// second is blob size / mean; the sizes are printed in the global setup.
+/// A decode writes more than it reads (4.79 MB of arrays from a 2.69 MB quantised blob), and at these sizes
+/// every byte goes through the shared last-level cache, so its time follows the bytes written:
+/// <see cref="CopyDecodedSize"/> is a plain copy of as many bytes as a decode writes, the least any decode into
+/// these arrays can cost. Each case runs in a process of its own, so ratios taken while other work loads the
+/// machine's caches and memory swing with that load; compare runs taken close together.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -18,6 +23,8 @@ public class SceneFileMeshDecodeBenchmark
 
     private byte[] _blob = [];
     private byte[] _copyTarget = [];
+    private byte[] _decodedSizeSource = [];
+    private byte[] _decodedSizeTarget = [];
     private readonly RMMeshIO.MeshData _reused = new();
 
     [Params(true, false)]
@@ -29,8 +36,16 @@ public class SceneFileMeshDecodeBenchmark
         RMMeshIO.Begin(Quantised, Quantised, false, false, false, false, false);
         _blob = RMMeshIO.WriteMesh(Grid());
         _copyTarget = new byte[_blob.Length];
-        Console.WriteLine($"// mesh blob ({(Quantised ? "quantised" : "float")}): {_blob.Length} bytes");
+        int decoded = DecodedBytes(Decode());
+        _decodedSizeSource = new byte[decoded];
+        new Random(3).NextBytes(_decodedSizeSource);
+        _decodedSizeTarget = new byte[decoded];
+        Console.WriteLine($"// mesh blob ({(Quantised ? "quantised" : "float")}): {_blob.Length} bytes, decoded arrays: {decoded} bytes");
     }
+
+    private static int DecodedBytes(RMMeshIO.MeshData d) =>
+        d.vertices!.Length * 12 + d.normals!.Length * 12 + d.tangents!.Length * 16 + d.uv!.Length * 8 + d.uv2!.Length * 8 +
+        d.triangles!.Sum(t => t.Length * 4);
 
     [Benchmark(Baseline = true)]
     public byte[] Copy()
@@ -46,6 +61,14 @@ public class SceneFileMeshDecodeBenchmark
         var target = GC.AllocateUninitializedArray<byte>(_blob.Length);
         _blob.AsSpan().CopyTo(target);
         return target;
+    }
+
+    /// <summary>As many bytes as <see cref="Decode"/> writes, copied between two existing arrays.</summary>
+    [Benchmark]
+    public byte[] CopyDecodedSize()
+    {
+        _decodedSizeSource.AsSpan().CopyTo(_decodedSizeTarget);
+        return _decodedSizeTarget;
     }
 
     /// <summary>Into arrays that already exist, as the copy writes into an existing array.</summary>

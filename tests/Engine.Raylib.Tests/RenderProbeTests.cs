@@ -133,6 +133,40 @@ public class RenderProbeTests
         Assert.True(Red(image.AtFraction(0.5f, 0.75f)), "no cube in the middle of the top half");
     }
 
+    public static TheoryData<string, bool> ClearViews()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string view in new[] { "clear-none", "clear-depth", "clear-nothing", "clear-inset", "clear-inset-depth" })
+        {
+            data.Add(view, true);
+            data.Add(view, false);
+        }
+        return data;
+    }
+
+    // A frame starts black: where no camera clears colour (none at all, depth only, nothing, outside a camera's
+    // rectangle) black stays, under the scene each camera draws.
+    [Theory]
+    [MemberData(nameof(ClearViews))]
+    public void Where_no_camera_clears_the_colour_the_window_shows_black(string view, bool antiAliasing)
+    {
+        PngPixels image = RunProbe(view, _ => { }, 3, antiAliasing ? [] : ["--no-msaa"]);
+        static bool Black((byte R, byte G, byte B, byte A) p) => p.R == 0 && p.G == 0 && p.B == 0;
+        foreach (var (fx, fy) in new[] { (0.02f, 0.02f), (0.98f, 0.98f), (0.02f, 0.98f), (0.98f, 0.02f) })
+        {
+            var p = image.AtFraction(fx, fy);
+            Assert.True(Black(p), $"{view}: ({p.R}, {p.G}, {p.B}) at ({fx}, {fy})");
+        }
+        if (view == "clear-none") Assert.Equal(1, image.DistinctColours());
+        else Assert.True(Red(image.AtFraction(0.5f, 0.5f)), $"{view}: no cube in the middle");
+        // Inside the middle half, just in from its corner: the camera's background, or black where it clears no colour.
+        var inside = image.AtFraction(0.27f, 0.27f);
+        if (view == "clear-inset") AssertBackground(inside);
+        else Assert.True(Black(inside), $"{view}: ({inside.R}, {inside.G}, {inside.B}) inside the middle half");
+        string? mismatch = GoldenImage.From(image, 64, 36).Mismatch(GoldenFolder(), view, tolerance: 1.0);
+        Assert.True(mismatch == null, mismatch);
+    }
+
     [Fact]
     public void Depth_only_overlay_camera_draws_its_layer_on_top_and_keeps_the_picture_below()
     {

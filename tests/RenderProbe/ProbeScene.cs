@@ -42,6 +42,10 @@ namespace RenderProbe;
 /// "bigtexture": a 2048x1024 picture of the "textured" board's four colours as quadrants, big enough to go up beside
 /// the frames; "bigswap" and "bigunload" replace and destroy big pictures on it (<see cref="BigPictureRun"/>).
 /// "shading", "probe", "skinned" and "label": scenes of their own, see <see cref="ShadingScene"/>, <see cref="SkinnedScene"/> and <see cref="LabelScene"/>; "shadow", "softshadow", "capped", "spotshadow", "pointshadow" and "softpointshadow": <see cref="ShadowScene"/>; "baked", "baked-realtime" and "dirlightmap": <see cref="LightmapScene"/>; "edge": <see cref="EdgeScene"/>; "instanced": <see cref="InstancedScene"/>.
+/// "clear-none", "clear-depth", "clear-nothing", "clear-inset" and "clear-inset-depth": the front view with its camera
+/// disabled, clearing depth only, clearing nothing, clearing its background over the middle half of the window
+/// (rect 0.25, 0.25, 0.5, 0.5), and clearing depth only over that middle half; in the first frame only, a white quad
+/// fills the view, so that a frame left uncleared shows white.
 /// </summary>
 public static class ProbeScene
 {
@@ -50,7 +54,7 @@ public static class ProbeScene
     public static readonly Color SplitBottom = new(0.9f, 0.9f, 0.1f, 1f);
     public static readonly Color SplitTop = new(0.8f, 0.1f, 0.8f, 1f);
     public static readonly Color SkyAmbient = new(0.9f, 0.5f, 0.1f, 1f);
-    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "edge", "instanced", "label"];
+    public static readonly string[] Views = ["front", "behind", "split", "overlay", "textured", "transparent", "sky", "skybox", "changes", "large", "lightmask", "readback", "fog", "point", "spot", "cubemap", "input", "families", "lines", "text", "gui", "lightmap", "clip", "type", "budget", "shading", "skycube", "sixsided", "skinned", "shadow", "softshadow", "bigtexture", "bigswap", "bigunload", "capped", "probe", "crowd", "baked", "baked-realtime", "dirlightmap", "spotshadow", "pointshadow", "softpointshadow", "bands", "edge", "instanced", "label", "clear-none", "clear-depth", "clear-nothing", "clear-inset", "clear-inset-depth"];
 
     public const int HiddenLayer = 7;
 
@@ -162,6 +166,23 @@ public static class ProbeScene
                 world.RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!);
                 world.RenderSettings.AmbientSkyColor = SkyAmbient;
             }
+        }
+        if (view.StartsWith("clear-", StringComparison.Ordinal))
+        {
+            main.Enabled = view != "clear-none";
+            main.ClearFlags = view switch
+            {
+                "clear-depth" or "clear-inset-depth" => CameraClearFlags.Depth,
+                "clear-nothing" => CameraClearFlags.Nothing,
+                _ => CameraClearFlags.SolidColor,
+            };
+            if (view.StartsWith("clear-inset", StringComparison.Ordinal)) main.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+            Node flash = Primitives.CreatePrimitive(PrimitiveType.Quad);
+            flash.Name = "Flash";
+            flash.Transform.Position = new Vector3(0, 0, -3);
+            flash.Transform.LocalScale = new Vector3(20, 20, 1);
+            flash.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Color.White };
+            flash.AddComponent<FirstFrameOnly>();
         }
         if (view == "split")
         {

@@ -159,12 +159,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case null when StereoEyes.DrawsStereo(camera, world.Stereo):
                     bool offScreen = lens && (eyesDrawn ? _lens.Resume(state.Width, state.Height) : _lens.Begin(state.Width, state.Height));
                     eyesDrawn |= offScreen;
-                    DrawEyes(world, camera, state.Width, state.Height);
+                    DrawEyes(world, camera, state.Width, state.Height, onScreen: !offScreen);
                     if (offScreen) LensPass.Suspend();
                     CountScreenView(drawnBefore);
                     break;
                 case null:
-                    DrawCamera(world, camera, state.Width, state.Height);
+                    DrawCamera(world, camera, state.Width, state.Height, onScreen: true);
                     CountScreenView(drawnBefore);
                     break;
                 case RenderTexture target when EngineObject.Exists(target):
@@ -229,7 +229,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (target == null && !EnsureFrame()) return false;
         BeginDraw(world, out DrawState state);
         if (target != null) DrawIntoTarget(world, camera, target);
-        else DrawCamera(world, camera, state.Width, state.Height);
+        else DrawCamera(world, camera, state.Width, state.Height, onScreen: true);
         EndDraw(state);
         return true;
     }
@@ -325,7 +325,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RenderTexture2D fbo = OffscreenFor(target.Width, target.Height);
         if (fbo.Id == 0) return;
         Rlgl.EnableFramebuffer(fbo.Id);
-        DrawCamera(world, camera, target.Width, target.Height);
+        DrawCamera(world, camera, target.Width, target.Height, onScreen: false);
         Rlgl.DrawRenderBatchActive();
         // GL hands texture rows bottom first, which is the engine's order too.
         byte* rows = (byte*)Rlgl.ReadTexturePixels(fbo.Texture.Id, fbo.Texture.Width, fbo.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
@@ -365,6 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         EnsureFrame();
+        ScreenTarget.ClearNow();
         ScreenTarget.Bind();
         Rlgl.DisableScissorTest();
         Rlgl.ClearColor(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
@@ -790,22 +791,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawCamera(World world, Camera camera, int fbWidth, int fbHeight) =>
-        DrawCamera(world, camera, camera.Rect, camera.WorldToCameraMatrix, camera.ProjectionMatrix, fbWidth, fbHeight);
+    private void DrawCamera(World world, Camera camera, int fbWidth, int fbHeight, bool onScreen) =>
+        DrawCamera(world, camera, camera.Rect, camera.WorldToCameraMatrix, camera.ProjectionMatrix, fbWidth, fbHeight, onScreen);
 
     // The stereo mode: each targeted eye gets its half of the viewport and its own view.
-    private void DrawEyes(World world, Camera camera, int fbWidth, int fbHeight)
+    private void DrawEyes(World world, Camera camera, int fbWidth, int fbHeight, bool onScreen)
     {
         foreach (StereoTargetEye eye in (ReadOnlySpan<StereoTargetEye>)[StereoTargetEye.Left, StereoTargetEye.Right])
         {
             if (!StereoEyes.Targets(camera, eye)) continue;
             Rect r = StereoEyes.EyeRect(camera.Rect, eye);
             Matrix4 projection = StereoEyes.EyeProjection(camera, r.Width * fbWidth, r.Height * fbHeight);
-            DrawCamera(world, camera, r, StereoEyes.EyeView(camera, eye), projection, fbWidth, fbHeight);
+            DrawCamera(world, camera, r, StereoEyes.EyeView(camera, eye), projection, fbWidth, fbHeight, onScreen);
         }
     }
 
-    private void DrawCamera(World world, Camera camera, Rect r, in Matrix4 view, in Matrix4 projection, int fbWidth, int fbHeight)
+    private void DrawCamera(World world, Camera camera, Rect r, in Matrix4 view, in Matrix4 projection, int fbWidth, int fbHeight, bool onScreen)
     {
         float x0 = Math.Clamp(r.X, 0f, 1f), y0 = Math.Clamp(r.Y, 0f, 1f);
         float x1 = Math.Clamp(r.X + r.Width, 0f, 1f), y1 = Math.Clamp(r.Y + r.Height, 0f, 1f);
@@ -818,12 +819,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // The viewport bounds the drawing; clears ignore it, so they get a scissor, and only they (a scissor left on
         // while drawing costs a software rasteriser dearly).
         bool partial = px > 0 || py > 0 || pw < fbWidth || ph < fbHeight;
+        // The frame's black clear of the screen is needless under a camera clearing all of it, and done first
+        // otherwise; it clears depth everywhere, so a depth-only clear after it has nothing left to do.
+        bool depthCleared = false;
+        if (onScreen)
+        {
+            if (!partial && camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) ScreenTarget.SkipClear();
+            else depthCleared = ScreenTarget.ClearNow();
+        }
         if (partial)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(px, py, pw, ph);
         }
-        Clear(world, camera);
+        if (!(depthCleared && camera.ClearFlags == CameraClearFlags.Depth)) Clear(world, camera);
         if (partial) Rlgl.DisableScissorTest();
         DrawView(camera, view, projection);
         _interface.Draw(world, camera, view, projection, ph);
@@ -929,6 +938,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal const int MinInstances = 4;
 
     private Matrix4x4[] _instanceModels = new Matrix4x4[64];
+    private readonly InstanceBuffer _instanceBuffer = new();
 
     // The sorted opaque list, depth-only surfaces or the others; runs of renderers that draw identically (same mesh,
     // surface, program and lighting, nothing of their own such as a lightmap or a reflection) go as one draw.
@@ -1045,7 +1055,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (instances > 1)
         {
-            fixed (Matrix4x4* models = _instanceModels) Raylib.DrawMeshInstanced(item.Mesh, _rlMaterial, models, instances);
+            _instanceBuffer.Draw(item.Mesh, _rlMaterial, _instanceModels.AsSpan(0, instances));
         }
         else
         {
@@ -1222,6 +1232,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (RenderTexture2D fbo in _offscreen.Values) Raylib.UnloadRenderTexture(fbo);
         _offscreen.Clear();
         _meshes.Dispose();
+        _instanceBuffer.Dispose();
         _skinned.Dispose();
         _textures.Dispose();
         _generated.Dispose();

@@ -93,6 +93,8 @@ internal sealed class LensPass : IDisposable
             _eyes.ResolveInto(_target.Id);
             ScreenTarget.Bind();
         }
+        // The screen under the eye views starts black like any frame's.
+        ScreenTarget.ClearNow();
         Rlgl.DisableDepthTest();
         Raylib.BeginShaderMode(_shader);
         SetVec2(_scale, _lens.Scale);

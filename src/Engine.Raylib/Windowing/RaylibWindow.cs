@@ -15,8 +15,17 @@ public sealed class RaylibWindow : IDisposable
     private readonly RaylibAudioDecoder _audioDecoder = new();
     private bool _disposed;
     private readonly FrameKeeper _keeper = new();
-    // The cameras' picture, multisampled, when anti-aliasing is on; resolved into the window before the overlay.
-    private readonly MultisampleTarget? _scene;
+    // The cameras' pictures, multisampled, when anti-aliasing is on; resolved into the window before the overlay.
+    // Frames draw into the two in turn: the one not drawn into holds the last complete picture, which is shown again
+    // while a scene loads, so no frame pays for a copy of its picture. Without the second, the keeper copies it.
+    private readonly MultisampleTarget? _scene, _sceneBefore;
+    // Index of the picture drawn into this frame (0: _scene) and of the one holding the last complete picture (-1: none).
+    private int _drawing, _complete = -1;
+    // Set when the frame draws into one of the two pictures with the other one available.
+    private bool _alternating;
+
+    /// <summary>Off: one multisampled picture, copied by the keeper after every complete frame (kept to measure against).</summary>
+    internal static bool AlternatePictures { get; set; } = true;
 
     public RaylibRenderer Renderer { get; } = new();
 
@@ -28,6 +37,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Samples a pixel of the scene's picture has (4 with anti-aliasing; 0 without it, or before the first
     /// frame, or where the device cannot).</summary>
     public int AntiAliasingSamples => _scene?.Samples ?? 0;
+
+    private MultisampleTarget? Picture(int index) => index == 0 ? _scene : _sceneBefore;
 
     /// <summary>Set to capture the picture at the end of every frame, before it is presented.</summary>
     public bool CaptureEveryFrame { get; set; }
@@ -59,7 +70,11 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(WindowOptions? options = null)
     {
         Options = options ?? new WindowOptions();
-        if (Options.Msaa) _scene = new MultisampleTarget("the window's picture");
+        if (Options.Msaa)
+        {
+            _scene = new MultisampleTarget("the window's picture");
+            _sceneBefore = new MultisampleTarget("the window's second picture, which keeps the last complete one");
+        }
         if (Interlocked.Exchange(ref _open, 1) == 1)
             throw new InvalidOperationException("A window is already open in this process.");
         if (Options.Width <= 0 || Options.Height <= 0)
@@ -150,9 +165,23 @@ public sealed class RaylibWindow : IDisposable
             if (Renderer.ScreenViews > 0 && Renderer.PictureComplete)
             {
                 ScreenTarget.End(show: true);
-                _keeper.Keep(w, h);
+                if (_alternating)
+                {
+                    _complete = _drawing;
+                    _drawing ^= 1;
+                }
+                else
+                {
+                    _complete = -1;
+                    _keeper.Keep(w, h);
+                }
             }
-            else if (_keeper.Holds(w, h))
+            else if (_alternating && _complete >= 0 && Picture(_complete) is { } kept && kept.Width == w && kept.Height == h)
+            {
+                ScreenTarget.End(show: false);
+                kept.ResolveInto(0);
+            }
+            else if (!_alternating && _keeper.Holds(w, h))
             {
                 ScreenTarget.End(show: false);
                 _keeper.Restore(w, h);
@@ -191,10 +220,19 @@ public sealed class RaylibWindow : IDisposable
         _frameOpen = true;
         Raylib.BeginDrawing();
         Renderer.InFrame = true;
-        if (_scene != null && _scene.Ensure(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight())) ScreenTarget.Begin(_scene);
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        _alternating = false;
+        // Pictures made afresh at a new size hold nothing.
+        if (_scene != null && (_scene.Width != w || _scene.Height != h || _sceneBefore!.Width != w || _sceneBefore.Height != h)) _complete = -1;
+        if (_scene != null && _scene.Ensure(w, h))
+        {
+            // The second picture is made beside the first; where it cannot be, the first is used alone.
+            _alternating = AlternatePictures && _sceneBefore!.Ensure(w, h);
+            if (!_alternating) _drawing = 0;
+            ScreenTarget.Begin(Picture(_drawing)!);
+        }
         // Whatever no camera covers shows black.
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        ScreenTarget.ClearForFrame();
     }
 
     // An undrawn frame presents nothing (a swap would show a stale back buffer): input is polled and the rest of the
@@ -250,6 +288,7 @@ public sealed class RaylibWindow : IDisposable
         Renderer.Dispose();
         _keeper.Dispose();
         _scene?.Dispose();
+        _sceneBefore?.Dispose();
         // Sounds go before the device, and the process falls back to the headless audio defaults.
         if (ReferenceEquals(AudioSystem.Output, _audioOutput)) AudioSystem.Output = null;
         if (ReferenceEquals(AudioSystem.Decoder, _audioDecoder)) AudioSystem.Decoder = new WavDecoder();

@@ -8,10 +8,41 @@ namespace Engine.RaylibBackend;
 /// eye picture) comes back with <see cref="Bind"/> rather than to the window. The scene picture reaches the window
 /// when the window resolves it, before the overlay, so overlay text is never smoothed. One window per process, so
 /// the state is the process's.
+/// A frame's screen starts black with its depth cleared, but that clear waits for the first camera drawing onto the
+/// screen: one that clears all of it itself makes it needless (a software rasteriser pays milliseconds a clear of a
+/// multisampled picture); anything else that touches the screen first has it done.
 /// </summary>
 internal static class ScreenTarget
 {
     private static MultisampleTarget? _scene;
+    private static bool _clearPending;
+
+    /// <summary>Off: the frame's black clear is made at once, as it opens (kept to measure against).</summary>
+    internal static bool ClearLate { get; set; } = true;
+
+    /// <summary>The frame opens: the screen is to start black with its depth cleared.</summary>
+    public static void ClearForFrame()
+    {
+        _clearPending = true;
+        if (!ClearLate) ClearNow();
+    }
+
+    /// <summary>For a camera that is about to clear the whole screen's colour and depth: the frame's clear is not made.</summary>
+    public static void SkipClear() => _clearPending = false;
+
+    /// <summary>Makes the frame's black clear if it is still to come, with the screen bound (and left bound); true
+    /// when it was made now.</summary>
+    public static bool ClearNow()
+    {
+        if (!_clearPending) return false;
+        _clearPending = false;
+        Bind();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        return true;
+    }
 
     /// <summary>The framebuffer the cameras draw into now (0: the window).</summary>
     public static uint Framebuffer => _scene?.Framebuffer ?? 0;
@@ -38,6 +69,9 @@ internal static class ScreenTarget
     /// resolved into the window; either way the window is bound for what follows (the overlay).</summary>
     public static void End(bool show)
     {
+        // Not shown, the picture is covered whole by the kept one: its clear would be lost.
+        if (show) ClearNow();
+        else _clearPending = false;
         if (_scene is not { } scene) return;
         _scene = null;
         if (show) scene.ResolveInto(0);
@@ -46,5 +80,9 @@ internal static class ScreenTarget
 
     /// <summary>Puts what the cameras drew so far into the window and binds the window, for a read of the screen in
     /// the middle of a frame; <see cref="Bind"/> goes back to drawing after the read.</summary>
-    public static void ShowSoFar() => _scene?.ResolveInto(0);
+    public static void ShowSoFar()
+    {
+        ClearNow();
+        _scene?.ResolveInto(0);
+    }
 }

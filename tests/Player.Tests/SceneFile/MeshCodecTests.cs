@@ -261,6 +261,30 @@ public class MeshCodecTests
         Assert.Equal(e.Message, error);
     }
 
+    public static TheoryData<byte[], string> NamedDamage()
+    {
+        // Three float positions, then sub-mesh 0 (one triangle) and what follows for sub-mesh 1.
+        MeshBlobBuilder TwoSubMeshes() => MeshBlobBuilder.Header(1002, 3, false, false, false, false, false, false, 2)
+            .U32(0).U32(0).F(new float[9]).U32(3).U32(0).U32(1).U32(2);
+        return new TheoryData<byte[], string>
+        {
+            { TwoSubMeshes().U32(0x4000_0000).ToArray(), "mesh blob declares 1073741824 sub-mesh 1 indices; only 0 bytes remain at offset 104" },
+            { TwoSubMeshes().U32(6).U32(0).U32(1).U32(2).ToArray(), "mesh blob declares 6 sub-mesh 1 indices; only 12 bytes remain at offset 104" },
+            { TwoSubMeshes().U32(4).U32(0).U32(1).U32(2).U32(0).ToArray(), "sub-mesh 1 holds 4 indices, not whole triangles" },
+            { TwoSubMeshes().U32(3).U32(0).U32(1).U32(3).ToArray(), "sub-mesh 1 refers to a vertex past the vertex count 3" },
+            { MeshBlobBuilder.Header(1002, 3, false, false, false, false, false, false, 0).U32(0).U32(0).F(new float[8]).ToArray(),
+                "mesh blob of 3 vertices needs at least 36 more bytes, 32 remain" },
+        };
+    }
+
+    /// <summary>The texts a damaged blob is reported with, numbered parts included.</summary>
+    [Theory]
+    [MemberData(nameof(NamedDamage))]
+    public void DamageIsReportedWithItsPlace(byte[] blob, string message)
+    {
+        Assert.Equal(message, Assert.Throws<RMDataException>(() => Decode(blob)).Message);
+    }
+
     [Fact]
     public void ShortBlobsFailAsInvalidMeshData()
     {

@@ -227,10 +227,10 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
         for (int s = 0; s < subMeshCount; s++)
         {
-            int k = r.Count(4, "sub-mesh " + s + " indices");
+            int k = r.Count(4, SubMeshIndices, s);
             if (k % 3 != 0) throw new RMDataException($"sub-mesh {s} holds {k} indices, not whole triangles");
             var indices = Reuse(triangles[s], k);
-            if (!RMMeshCodecKernels.CopyIndices(r.Take(k * 4, "sub-mesh " + s + " indices"), indices, n))
+            if (!RMMeshCodecKernels.CopyIndices(r.Take(k * 4, SubMeshIndices, s), indices, n))
                 throw new RMDataException($"sub-mesh {s} refers to a vertex past the vertex count {n}");
             triangles[s] = indices;
         }
@@ -347,6 +347,9 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     }
 
 
+    // Labels of numbered parts are formatted only when an error needs them: a decode allocates nothing else.
+    private const string SubMeshIndices = "sub-mesh {0} indices";
+
     /// <summary>Little-endian reader over a blob span; every take is checked against what remains.</summary>
     private ref struct SpanReader
     {
@@ -361,10 +364,13 @@ public abstract partial class RMMeshIO : RMBaseSerializer
 
         public readonly int Remaining => _data.Length - _pos;
 
-        public ReadOnlySpan<byte> Take(int count, string what)
+        public ReadOnlySpan<byte> Take(int count, string what) => Take(count, what, -1);
+
+        /// <summary>A take whose label is <paramref name="what"/> with <paramref name="item"/> in it (none when negative).</summary>
+        public ReadOnlySpan<byte> Take(int count, string what, int item)
         {
             if ((uint)count > (uint)Remaining)
-                throw new RMDataException($"mesh blob ends early reading {what}: needs {count} bytes, {Remaining} remain at offset {_pos}");
+                throw new RMDataException($"mesh blob ends early reading {Label(what, item)}: needs {count} bytes, {Remaining} remain at offset {_pos}");
             var span = _data.Slice(_pos, count);
             _pos += count;
             return span;
@@ -379,12 +385,17 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         public float Float() => System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(Take(4, "float"));
 
         /// <summary>A uint32 count whose elements of <paramref name="bytesEach"/> bytes must all still fit.</summary>
-        public int Count(int bytesEach, string what)
+        public int Count(int bytesEach, string what) => Count(bytesEach, what, -1);
+
+        public int Count(int bytesEach, string what, int item)
         {
             uint count = UInt32();
             if (count > (uint)(Remaining / bytesEach))
-                throw new RMDataException($"mesh blob declares {count} {what}; only {Remaining} bytes remain at offset {_pos}");
+                throw new RMDataException($"mesh blob declares {count} {Label(what, item)}; only {Remaining} bytes remain at offset {_pos}");
             return (int)count;
         }
+
+        private static string Label(string what, int item) =>
+            item < 0 ? what : string.Format(System.Globalization.CultureInfo.InvariantCulture, what, item);
     }
 }
