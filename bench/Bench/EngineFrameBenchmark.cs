@@ -89,6 +89,22 @@ public class EngineFrameBenchmark
     }
 
     /// <summary>
+    /// The plain loop with the one check the engine's pass cannot drop: its list has holes where behaviours left it
+    /// during a pass, so each slot is tested first. The plain loop compiles to five instructions an object with one
+    /// taken branch; this test adds two instructions and a second taken jump, which the plain loop's pace shows.
+    /// </summary>
+    [Benchmark]
+    public void PlainHoleCheckedLoop()
+    {
+        var bs = _asBehaviours;
+        for (int i = 0; i < bs.Length; i++)
+        {
+            var b = bs[i];
+            if (b is not null) Unsafe.As<CountingBehaviour>(b).Calls++;
+        }
+    }
+
+    /// <summary>
     /// The virtual call through the base type. With dynamic profile-guided optimisation on (the default) the JIT
     /// turns it into a type-word compare and the inlined update, so it costs what the type-checked loop costs.
     /// </summary>
