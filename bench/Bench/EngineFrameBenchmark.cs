@@ -17,6 +17,7 @@ public class EngineFrameBenchmark
     private const int Count = 10_000;
     private World _world = null!;
     private World _mixedWorld = null!;
+    private World _emptyWorld = null!;
     private CountingBehaviour[] _behaviours = null!;
     private Behaviour[] _asBehaviours = null!;
     private Behaviour[] _mixed = null!;
@@ -27,6 +28,7 @@ public class EngineFrameBenchmark
     public void Setup()
     {
         Log.Sink = new RecordingLogSink();
+        _emptyWorld = World.CreateNew(new WorldOptions { Clock = new FixedClock(1f / 60f) });
         _mixedWorld = World.CreateNew(new WorldOptions { Clock = new FixedClock(1f / 60f) });
         _mixed = new Behaviour[Count];
         for (int i = 0; i < Count; i++)
@@ -46,6 +48,7 @@ public class EngineFrameBenchmark
         _behaviours = new CountingBehaviour[Count];
         for (int i = 0; i < Count; i++) _behaviours[i] = new Node("n" + i).AddComponent<CountingBehaviour>();
         _asBehaviours = _behaviours;
+        ReportLayout();
         _near = new NearCounter[Count];
         _spacers = new byte[Count][];
         for (int i = 0; i < Count; i++)
@@ -54,6 +57,27 @@ public class EngineFrameBenchmark
             _spacers[i] = new byte[528]; // 24 + 24 + 528: the 576 bytes a behaviour and its node take
         }
         _world.Step(); // run the start hooks once
+    }
+
+    // Where the counter lies from the type word, and how many behaviours have both on one 64-byte line (printed
+    // with the run's log, so the layout the figures come from is on record).
+    private unsafe void ReportLayout()
+    {
+        long offset = 0;
+        int sameLine = 0;
+        foreach (var b in _behaviours)
+        {
+            nint typeWord = (nint)Unsafe.AsPointer(ref Unsafe.As<RawObject>(b).FirstByte) - sizeof(nint);
+            nint counter = (nint)Unsafe.AsPointer(ref b.Calls);
+            offset = counter - typeWord;
+            if (typeWord >> 6 == counter >> 6) sameLine++;
+        }
+        Console.WriteLine($"// counter {offset} bytes after the type word; on the type word's line for {sameLine} of {Count} behaviours");
+    }
+
+    private sealed class RawObject
+    {
+        public byte FirstByte = 0;
     }
 
     /// <summary>The sealed type's update inlined: reads each object's counter line and nothing else.</summary>
@@ -121,6 +145,10 @@ public class EngineFrameBenchmark
     /// <summary>One whole engine frame: the update pass over the 10,000 behaviours, and every other pass empty.</summary>
     [Benchmark]
     public void EngineStep() => _world.Step();
+
+    /// <summary>One engine frame of a world with no behaviours: the part of the step that does not grow with them.</summary>
+    [Benchmark]
+    public void EmptyEngineStep() => _emptyWorld.Step();
 
     /// <summary>
     /// The virtual call over 10,000 behaviours of four types taking turns (a call site that sees four types: real
