@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Qelvane.Desktop;
@@ -17,6 +18,7 @@ namespace Bench;
 /// turn the pool off.
 /// </summary>
 [ShortRunJob]
+[MemoryDiagnoser]
 [GcConcurrent(false)] // collects as the desktop host does
 public class SceneFileLoadBenchmark
 {
@@ -121,7 +123,7 @@ public class SceneFileLoadBenchmark
 
     private RMMeshIO.MeshData?[] _kept = Array.Empty<RMMeshIO.MeshData?>();
 
-    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept), nameof(DecodePooled) })]
+    [GlobalSetup(Targets = new[] { nameof(DecodeOnly), nameof(DecodeReused), nameof(DecodeKept), nameof(FillKept), nameof(DecodePooled), nameof(FillTouched), nameof(FillTouchedStreaming) })]
     public void SetupBlobs()
     {
         Setup();
@@ -181,7 +183,10 @@ public class SceneFileLoadBenchmark
     /// collections cost while decoded meshes are still alive.
     /// </summary>
     [Benchmark]
-    public int DecodeKept()
+    public int DecodeKept() => DecodeInto(_kept);
+
+    // Each blob decoded into new mesh data, kept in its slot until the slot's next decode.
+    private int DecodeInto(RMMeshIO.MeshData?[] kept)
     {
         var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
         int vertices = 0;
@@ -189,36 +194,108 @@ public class SceneFileLoadBenchmark
         {
             var data = new RMMeshIO.MeshData();
             RMMeshIO.ReadMeshData(_blobs[i], data, settings);
-            _kept[i] = data;
+            kept[i] = data;
             Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
         });
         return vertices;
     }
 
+    // Loads after an unload per measured call: several, since a call after an iteration set-up runs only once.
+    private const int Loads = 4;
+    private RMMeshIO.MeshData?[][] _loads = [];
+
     /// <summary>
     /// The last run's decodes go to engine meshes as a load hands them over, and those meshes are destroyed as an
     /// unloaded scene's are: their arrays go back to the pool for <see cref="DecodePooled"/>.
     /// </summary>
-    [IterationSetup(Target = nameof(DecodePooled))]
+    [IterationSetup(Targets = new[] { nameof(DecodePooled), nameof(DecodeUnpooled) })]
     public void UnloadTheLastDecodes()
     {
-        for (int i = 0; i < _kept.Length; i++)
-        {
-            if (_kept[i] is not { } data) continue;
-            var mesh = new Mesh();
-            data.mesh = mesh;
-            data.HandOverToMesh();
-            EngineObject.DestroyImmediate(mesh);
-            _kept[i] = null;
-        }
+        if (_loads.Length == 0) _loads = Enumerable.Range(0, Loads).Select(_ => new RMMeshIO.MeshData?[_blobs.Length]).ToArray();
+        foreach (var load in _loads)
+            for (int i = 0; i < load.Length; i++)
+            {
+                if (load[i] is not { } data) continue;
+                var mesh = new Mesh();
+                data.mesh = mesh;
+                data.HandOverToMesh();
+                EngineObject.DestroyImmediate(mesh);
+                load[i] = null;
+            }
     }
 
     /// <summary>
-    /// <see cref="DecodeKept"/> as a load after an unload decodes: into the arrays the destroyed meshes gave back.
-    /// Decode within a load as the worker count grows.
+    /// The decodes of a load after an unload: into the arrays the destroyed meshes gave back, kept as a load keeps
+    /// them. Decode within a load as the worker count grows.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Loads)]
+    public int DecodePooled()
+    {
+        int vertices = 0;
+        foreach (var load in _loads) vertices += DecodeInto(load);
+        return vertices;
+    }
+
+    [GlobalSetup(Target = nameof(DecodeUnpooled))]
+    public void SetupBlobsNoPool()
+    {
+        SetupBlobs();
+        MeshArrayPool.Shared.CapBytes = 0;
+    }
+
+    /// <summary><see cref="DecodePooled"/> with the pool off: the destroyed meshes' arrays are garbage, each run's are fresh.</summary>
+    [Benchmark(OperationsPerInvoke = Loads)]
+    public int DecodeUnpooled() => DecodePooled();
+
+    /// <summary>
+    /// The ceiling for <see cref="DecodePooled"/>: the memory traffic of the decodes without their work. Each blob is
+    /// read through once and the mesh's channels, as arrays written before, are filled; each call takes the next of
+    /// as many sets of arrays as <see cref="DecodePooled"/> decodes into, so the memory is as far from the caches.
     /// </summary>
     [Benchmark]
-    public int DecodePooled() => DecodeKept();
+    public int FillTouched() => FillChannels(streaming: false);
+
+    /// <summary>
+    /// <see cref="FillTouched"/> with the channels written by streaming stores, which do not read the lines they
+    /// write into the caches first: how much of that ceiling is the reads a plain store makes.
+    /// </summary>
+    [Benchmark]
+    public int FillTouchedStreaming() => FillChannels(streaming: true);
+
+    private byte[][][][] _touched = [];
+    private int _fills;
+
+    private unsafe int FillChannels(bool streaming)
+    {
+        if (_touched.Length == 0)
+            _touched = Enumerable.Range(0, Loads).Select(_ => _channelBytes.Select(sizes => sizes.Select(n => new byte[n]).ToArray()).ToArray()).ToArray();
+        var touched = _touched[_fills++ % Loads];
+        int bytes = 0;
+        Parallel.For(0, _channelBytes.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            // A vector scan for a value no blob holds reads every byte at memory speed.
+            byte found = (byte)MemoryMarshal.Cast<byte, ulong>(_blobs[i].AsSpan(0, _blobs[i].Length & ~7)).IndexOf(0x5A5A_A5A5_5A5A_A5A5UL);
+            foreach (var a in touched[i])
+            {
+                if (!streaming)
+                {
+                    a.AsSpan().Fill(found);
+                    continue;
+                }
+                var value = System.Runtime.Intrinsics.Vector256.Create(found);
+                fixed (byte* start = a)
+                {
+                    byte* p = start, end = start + a.Length;
+                    byte* aligned = (byte*)(((nuint)p + 31) & ~(nuint)31);
+                    while (p < aligned && p < end) *p++ = found;
+                    for (; p + 32 <= end; p += 32) System.Runtime.Intrinsics.X86.Avx.StoreAlignedNonTemporal(p, value);
+                    while (p < end) *p++ = found;
+                }
+            }
+            Interlocked.Add(ref bytes, _blobs[i].Length);
+        });
+        return bytes;
+    }
 
     /// <summary>The decodes alone, the blobs already in memory: how decoding scales with workers.</summary>
     [Benchmark]

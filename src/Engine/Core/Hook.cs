@@ -13,7 +13,8 @@ internal static class Hook
     private static readonly Dictionary<Type, bool[]> Overrides = new();
     private static readonly object Gate = new();
 
-    private static readonly string[] Names = { "Update", "LateUpdate", "OnGUI", "OnPostRender", "OnPreRender" };
+    /// <summary>The hook methods, by index.</summary>
+    public static readonly string[] Names = { "Update", "LateUpdate", "OnGUI", "OnPostRender", "OnPreRender" };
 
     /// <summary>Which of the per-frame hooks the type overrides; computed once per type.</summary>
     public static bool[] For(Type t)

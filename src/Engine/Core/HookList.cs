@@ -1,29 +1,38 @@
 namespace Engine;
 
 /// <summary>
-/// One per-frame hook's behaviours in activation order. Removal leaves a hole (skipped at once, compacted after
-/// the pass); additions go to the end, so a pass that captured the count before starting runs them next frame.
-/// A pass reads the array it captured at its start; when an addition grows the list mid-pass, removals are
-/// written to that captured array too, so it never calls a removed behaviour.
+/// One per-frame hook's behaviours in activation order, each with its type's runner in a parallel array. Removal
+/// leaves a hole (skipped at once, compacted after the pass); additions go to the end, so a pass that captured the
+/// count before starting runs them next frame. A pass reads the arrays it captured at its start; when an addition
+/// grows the list mid-pass, removals are written to that captured array too, so it never calls a removed behaviour.
+/// Before a pass, behaviours whose type's direct runner became ready since the last one are moved over to it.
 /// </summary>
 internal sealed class HookList
 {
     private readonly int _kind;
     private Behaviour?[] _items = new Behaviour?[16];
+    private HookRunner?[] _runners = new HookRunner?[16];
     private Behaviour?[]? _passItems;
+    private HookRunner?[]? _passRunners;
     private int _count;
     private int _holes;
     private int _passes;
+    private int _runnersVersion;
 
     public HookList(int kind) => _kind = kind;
 
     public int Count => _count;
 
-    public void Add(Behaviour b)
+    public void Add(Behaviour b, HookRunner runner)
     {
         if (b.HookSlots[_kind] >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _runners, _items.Length);
+        }
         _items[_count] = b;
+        _runners[_count] = runner;
         b.HookSlots[_kind] = _count;
         _count++;
     }
@@ -38,11 +47,22 @@ internal sealed class HookList
         _holes++;
     }
 
-    /// <summary>Starts a pass; returns the array to read (valid for the slots below the count taken now).</summary>
-    public Behaviour?[] BeginPass()
+    /// <summary>Starts a pass; gives the arrays to read (valid for the slots below the count taken now).</summary>
+    public void BeginPass(out Behaviour?[] items, out HookRunner?[] runners)
     {
-        if (_passes++ == 0) _passItems = _items;
-        return _passItems!;
+        if (_passes++ == 0)
+        {
+            int version = HookRunner.Version;
+            if (version != _runnersVersion)
+            {
+                _runnersVersion = version;
+                HookRunner.Upgrade(_items, _runners, _count, _kind);
+            }
+            _passItems = _items;
+            _passRunners = _runners;
+        }
+        items = _passItems!;
+        runners = _passRunners!;
     }
 
     public void EndPass()
@@ -50,6 +70,7 @@ internal sealed class HookList
         _passes--;
         if (_passes > 0) return;
         _passItems = null;
+        _passRunners = null;
         if (_holes > 0) Compact();
     }
 
@@ -61,10 +82,12 @@ internal sealed class HookList
             var b = _items[r];
             if (b is null) continue;
             _items[w] = b;
+            _runners[w] = _runners[r];
             b.HookSlots[_kind] = w;
             w++;
         }
         Array.Clear(_items, w, _count - w);
+        Array.Clear(_runners, w, _count - w);
         _count = w;
         _holes = 0;
     }

@@ -236,9 +236,9 @@ public sealed class World : IDisposable
 
     internal void Register(Behaviour b)
     {
-        var o = Hook.For(b.GetType());
+        var runners = HookRunner.For(b);
         for (int i = 0; i < Hook.Count; i++)
-            if (o[i]) _hooks[i].Add(b);
+            if (runners[i] is { } r) _hooks[i].Add(b, r);
     }
 
     internal void Unregister(Behaviour b)
@@ -246,7 +246,11 @@ public sealed class World : IDisposable
         for (int i = 0; i < Hook.Count; i++) _hooks[i].Remove(b);
     }
 
-    internal void QueueStart(Behaviour b) => _pendingStart.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        _pendingStart.Add(b);
+        HookRunner.For(b); // a new type's runners get built while it waits for its start
+    }
 
     /// <summary>
     /// Holds back the start (and so the updates) of behaviours until as many <see cref="ReleaseStarts"/> calls: a
@@ -398,26 +402,15 @@ public sealed class World : IDisposable
         }
     }
 
-    private interface IHookCall
-    {
-        void Call(Behaviour b);
-    }
-
-    private struct UpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.Update(); }
-    private struct LateUpdateCall : IHookCall { public readonly void Call(Behaviour b) => b.LateUpdate(); }
-    private struct GuiCall : IHookCall { public readonly void Call(Behaviour b) => b.OnGUI(); }
-    private struct PreRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPreRender(); }
-    private struct PostRenderCall : IHookCall { public readonly void Call(Behaviour b) => b.OnPostRender(); }
-
     private void RunHook(int kind)
     {
         switch (kind)
         {
-            case Hook.Update: RunHook<UpdateCall>(_hooks[kind]); break;
-            case Hook.LateUpdate: RunHook<LateUpdateCall>(_hooks[kind]); break;
-            case Hook.Gui: RunHook<GuiCall>(_hooks[kind]); break;
-            case Hook.PreRender: RunHook<PreRenderCall>(_hooks[kind]); break;
-            case Hook.PostRender: RunHook<PostRenderCall>(_hooks[kind]); break;
+            case Hook.Update: RunHook<HookRunner.UpdateCall>(_hooks[kind]); break;
+            case Hook.LateUpdate: RunHook<HookRunner.LateUpdateCall>(_hooks[kind]); break;
+            case Hook.Gui: RunHook<HookRunner.GuiCall>(_hooks[kind]); break;
+            case Hook.PreRender: RunHook<HookRunner.PreRenderCall>(_hooks[kind]); break;
+            case Hook.PostRender: RunHook<HookRunner.PostRenderCall>(_hooks[kind]); break;
         }
     }
 
@@ -425,11 +418,11 @@ public sealed class World : IDisposable
     // next one. Behaviours added during the pass (beyond the count taken at its start) wait for the next frame;
     // removed ones are holes and are skipped. Only started behaviours are in the lists (they join at their start
     // point), so no per-item state check.
-    private static void RunHook<TCall>(HookList list) where TCall : struct, IHookCall
+    private static void RunHook<TCall>(HookList list) where TCall : struct, HookRunner.IHookCall
     {
         int n = list.Count;
         if (n == 0) return;
-        var items = list.BeginPass();
+        list.BeginPass(out var items, out var runners);
         int at = 0;
         try
         {
@@ -437,7 +430,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    RunRange<TCall>(items, at, n, ref at);
+                    RunRange<TCall>(items, runners, at, n, ref at);
                     at = n;
                 }
                 catch (Exception e)
@@ -453,18 +446,29 @@ public sealed class World : IDisposable
         }
     }
 
-    // The tight loop lives outside any exception region: inside one, the JIT keeps the loop counter in memory
-    // and every step waits on reloading it. The index is only written out, for the handler to know who threw.
+    // Runs of two or more behaviours sharing a runner go to it; a lone one gets the virtual call here, which costs
+    // no more than entering a runner. The loop lives outside any exception region: inside one, the JIT keeps the
+    // loop counter in memory and every step waits on reloading it. The index is only written out, for the handler
+    // to know who threw.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunRange<TCall>(Behaviour?[] items, int from, int n, ref int at) where TCall : struct, IHookCall
+    private static void RunRange<TCall>(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at) where TCall : struct, HookRunner.IHookCall
     {
-        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
-        for (int i = from; i < span.Length; i++)
+        int i = from;
+        while (i < n)
         {
-            var b = span[i];
-            if (b is null) continue;
-            at = i;
-            default(TCall).Call(b);
+            var r = runners[i];
+            if (i + 1 < n && runners[i + 1] == r)
+            {
+                i = r!.Run(items, runners, i, n, ref at);
+                continue;
+            }
+            var b = items[i];
+            if (b is not null)
+            {
+                at = i;
+                default(TCall).Call(b);
+            }
+            i++;
         }
     }
 

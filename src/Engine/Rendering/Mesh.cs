@@ -298,15 +298,26 @@ public class Mesh : EngineObject
         if (_pool is not null && !ReferenceEquals(_pool, pool))
             throw new InvalidOperationException("the mesh already gives its arrays back to another pool");
         _pool = pool;
-        var all = new List<Array>(6 + _subMeshes.Count) { _vertices, _normals, _tangents, _uv, _uv2, _colors };
-        all.AddRange(_subMeshes);
-        var seen = new HashSet<Array>(ReferenceEqualityComparer.Instance);
-        var twice = new HashSet<Array>(ReferenceEqualityComparer.Instance);
-        foreach (var a in all)
-            if (a.Length > 0 && !seen.Add(a)) twice.Add(a);
-        _givesBack ??= new List<Array>(all.Count);
-        foreach (var a in seen)
-            if (!twice.Contains(a) && !ContainsSame(_givesBack, a)) _givesBack.Add(a);
+        _givesBack ??= new List<Array>(6 + _subMeshes.Count);
+        Array[] channels = [_vertices, _normals, _tangents, _uv, _uv2, _colors];
+        foreach (var a in channels) MayGiveBack(a);
+        foreach (var tris in _subMeshes) MayGiveBack(tris);
+    }
+
+    // Meshes hold a handful of arrays, so plain scans beat sets here.
+    private void MayGiveBack(Array a)
+    {
+        if (a.Length == 0 || ContainsSame(_givesBack!, a) || HeldTimes(a) != 1) return;
+        _givesBack!.Add(a);
+    }
+
+    private int HeldTimes(Array a)
+    {
+        int n = (ReferenceEquals(a, _vertices) ? 1 : 0) + (ReferenceEquals(a, _normals) ? 1 : 0) + (ReferenceEquals(a, _tangents) ? 1 : 0) +
+                (ReferenceEquals(a, _uv) ? 1 : 0) + (ReferenceEquals(a, _uv2) ? 1 : 0) + (ReferenceEquals(a, _colors) ? 1 : 0);
+        foreach (var tris in _subMeshes)
+            if (ReferenceEquals(a, tris)) n++;
+        return n;
     }
 
     /// <summary>How many of the mesh's arrays go back to its pool when it lets go of them.</summary>

@@ -7,8 +7,9 @@ namespace Engine;
 /// element type and exact length for the next decode of a mesh of the same size: a reload or the next scene
 /// then writes into memory already faulted in instead of fresh pages, and makes no garbage for the collector
 /// to move. Rent and give back from any thread. Bounded by <see cref="CapBytes"/> (the arrays held longest go
-/// first); after a full collection arrays kept longer than <see cref="IdleMilliseconds"/> are dropped, and all
-/// of them when the machine is short of memory.
+/// first); arrays kept unrented longer than <see cref="IdleMilliseconds"/> are dropped (checked after each full
+/// collection and, for the shared pool, every 30 s), and all of them after a full collection that finds the
+/// machine short of memory.
 /// </summary>
 public sealed class MeshArrayPool
 {
@@ -21,6 +22,7 @@ public sealed class MeshArrayPool
     private readonly HashSet<Array> _held = new(ReferenceEqualityComparer.Instance);
     private long _heldBytes;
     private long _cap;
+    private Timer? _idleTimer;
 
     private readonly record struct Held(Array Array, (Type, int) Key, long Bytes, long Since);
 
@@ -32,6 +34,9 @@ public sealed class MeshArrayPool
         var pool = new MeshArrayPool(Math.Min(DefaultCap, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8));
         ClassState.Register(pool.Clear);
         TrimAfterFullCollection.Start(pool);
+        // An idle window makes no garbage, so no collection would ever come to trim what an unloaded scene left.
+        // (Held in a field: a timer nobody references is collected and stops.)
+        pool._idleTimer = new Timer(_ => pool.TrimQuietly(false), null, 30_000, 30_000);
         return pool;
     }
 
@@ -51,7 +56,7 @@ public sealed class MeshArrayPool
         }
     }
 
-    /// <summary>How long an array may wait unrented before a full collection drops it.</summary>
+    /// <summary>How long an array may wait unrented before a trim drops it.</summary>
     public long IdleMilliseconds { get; set; } = 60_000;
 
     /// <summary>Milliseconds on a steady clock; tests set their own.</summary>
@@ -129,6 +134,14 @@ public sealed class MeshArrayPool
         }
     }
 
+    // On the finalizer thread or a timer, where an exception would end the process: a trim that failed keeps what
+    // it had, and the next one tries again.
+    private void TrimQuietly(bool shortOfMemory)
+    {
+        try { Trim(Clock(), shortOfMemory); }
+        catch (Exception) { }
+    }
+
     public void Clear()
     {
         lock (_gate) DropOldest(0);
@@ -173,8 +186,7 @@ public sealed class MeshArrayPool
         ~TrimAfterFullCollection()
         {
             if (!_pool.TryGetTarget(out var pool)) return;
-            try { pool.Trim(); }
-            catch (Exception) { /* a trim that failed keeps what it had; the next collection tries again */ }
+            pool.TrimQuietly(ShortOfMemory());
             if (!Environment.HasShutdownStarted) GC.ReRegisterForFinalize(this);
         }
     }
