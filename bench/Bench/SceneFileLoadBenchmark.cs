@@ -183,7 +183,10 @@ public class SceneFileLoadBenchmark
     /// collections cost while decoded meshes are still alive.
     /// </summary>
     [Benchmark]
-    public int DecodeKept()
+    public int DecodeKept() => DecodeInto(_kept);
+
+    // Each blob decoded into new mesh data, kept in its slot until the slot's next decode.
+    private int DecodeInto(RMMeshIO.MeshData?[] kept)
     {
         var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
         int vertices = 0;
@@ -191,7 +194,7 @@ public class SceneFileLoadBenchmark
         {
             var data = new RMMeshIO.MeshData();
             RMMeshIO.ReadMeshData(_blobs[i], data, settings);
-            _kept[i] = data;
+            kept[i] = data;
             Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
         });
         return vertices;
@@ -228,18 +231,8 @@ public class SceneFileLoadBenchmark
     [Benchmark(OperationsPerInvoke = Loads)]
     public int DecodePooled()
     {
-        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
         int vertices = 0;
-        foreach (var load in _loads)
-        {
-            Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
-            {
-                var data = new RMMeshIO.MeshData();
-                RMMeshIO.ReadMeshData(_blobs[i], data, settings);
-                load[i] = data;
-                Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
-            });
-        }
+        foreach (var load in _loads) vertices += DecodeInto(load);
         return vertices;
     }
 
@@ -260,52 +253,43 @@ public class SceneFileLoadBenchmark
     /// as many sets of arrays as <see cref="DecodePooled"/> decodes into, so the memory is as far from the caches.
     /// </summary>
     [Benchmark]
-    public int FillTouched()
-    {
-        var touched = NextTouched();
-        int bytes = 0;
-        Parallel.For(0, _channelBytes.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
-        {
-            // A vector scan for a value no blob holds reads every byte at memory speed.
-            int found = MemoryMarshal.Cast<byte, ulong>(_blobs[i].AsSpan(0, _blobs[i].Length & ~7)).IndexOf(0x5A5A_A5A5_5A5A_A5A5UL);
-            foreach (var a in touched[i]) a.AsSpan().Fill((byte)found);
-            Interlocked.Add(ref bytes, _blobs[i].Length);
-        });
-        return bytes;
-    }
-
-    private byte[][][][] _touched = [];
-    private int _fills;
-
-    private byte[][][] NextTouched()
-    {
-        if (_touched.Length == 0)
-            _touched = Enumerable.Range(0, Loads).Select(_ => _channelBytes.Select(sizes => sizes.Select(n => new byte[n]).ToArray()).ToArray()).ToArray();
-        return _touched[_fills++ % Loads];
-    }
+    public int FillTouched() => FillChannels(streaming: false);
 
     /// <summary>
     /// <see cref="FillTouched"/> with the channels written by streaming stores, which do not read the lines they
     /// write into the caches first: how much of that ceiling is the reads a plain store makes.
     /// </summary>
     [Benchmark]
-    public unsafe int FillTouchedStreaming()
+    public int FillTouchedStreaming() => FillChannels(streaming: true);
+
+    private byte[][][][] _touched = [];
+    private int _fills;
+
+    private unsafe int FillChannels(bool streaming)
     {
-        var touched = NextTouched();
+        if (_touched.Length == 0)
+            _touched = Enumerable.Range(0, Loads).Select(_ => _channelBytes.Select(sizes => sizes.Select(n => new byte[n]).ToArray()).ToArray()).ToArray();
+        var touched = _touched[_fills++ % Loads];
         int bytes = 0;
         Parallel.For(0, _channelBytes.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
         {
-            int found = MemoryMarshal.Cast<byte, ulong>(_blobs[i].AsSpan(0, _blobs[i].Length & ~7)).IndexOf(0x5A5A_A5A5_5A5A_A5A5UL);
-            var value = System.Runtime.Intrinsics.Vector256.Create((byte)found);
+            // A vector scan for a value no blob holds reads every byte at memory speed.
+            byte found = (byte)MemoryMarshal.Cast<byte, ulong>(_blobs[i].AsSpan(0, _blobs[i].Length & ~7)).IndexOf(0x5A5A_A5A5_5A5A_A5A5UL);
             foreach (var a in touched[i])
             {
+                if (!streaming)
+                {
+                    a.AsSpan().Fill(found);
+                    continue;
+                }
+                var value = System.Runtime.Intrinsics.Vector256.Create(found);
                 fixed (byte* start = a)
                 {
                     byte* p = start, end = start + a.Length;
                     byte* aligned = (byte*)(((nuint)p + 31) & ~(nuint)31);
-                    while (p < aligned && p < end) *p++ = (byte)found;
+                    while (p < aligned && p < end) *p++ = found;
                     for (; p + 32 <= end; p += 32) System.Runtime.Intrinsics.X86.Avx.StoreAlignedNonTemporal(p, value);
-                    while (p < end) *p++ = (byte)found;
+                    while (p < end) *p++ = found;
                 }
             }
             Interlocked.Add(ref bytes, _blobs[i].Length);

@@ -9,8 +9,9 @@ namespace Engine.RaylibBackend;
 /// when the window resolves it, before the overlay, so overlay text is never smoothed. One window per process, so
 /// the state is the process's.
 /// A frame's screen starts black with its depth cleared, but that clear waits for the first camera drawing onto the
-/// screen: one that clears all of it itself makes it needless (a software rasteriser pays milliseconds a clear of a
-/// multisampled picture); anything else that touches the screen first has it done.
+/// screen: one that clears all of it itself makes it needless (a software rasteriser pays milliseconds for each clear
+/// of a multisampled picture once something else, such as a shadow map, is drawn between); anything else that
+/// touches the screen first has it done.
 /// </summary>
 internal static class ScreenTarget
 {
