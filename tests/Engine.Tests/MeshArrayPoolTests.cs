@@ -126,6 +126,28 @@ public sealed class MeshArrayPoolTests : EngineTestBase
     }
 
     [Fact]
+    public void An_array_the_mesh_comes_to_hold_twice_after_handing_over_stays_out_of_the_pool()
+    {
+        var mesh = PooledQuad(_pool, out var arrays);
+        var verts = (Vector3[])arrays[0];
+        var first = (int[])arrays[5];
+        // The positions also as normals, and sub-mesh 0's triangles also as sub-mesh 1's.
+        Assert.True(mesh.SetVertexData(verts, normals: verts));
+        Assert.True(mesh.SetTriangleData(first, 1));
+        // Letting go of one of the two places leaves the array in the other.
+        mesh.Normals = new Vector3[4];
+        mesh.SetTriangles(new[] { 0, 2, 3 }, 0);
+        Assert.False(_pool.Holds(verts));
+        Assert.False(_pool.Holds(first));
+        Assert.True(MeshHolds(mesh, verts));
+        Assert.True(MeshHolds(mesh, first));
+        // Once the last place lets go, it goes back.
+        EngineObject.DestroyImmediate(mesh);
+        Assert.True(_pool.Holds(verts));
+        Assert.True(_pool.Holds(first));
+    }
+
+    [Fact]
     public void An_array_given_back_twice_is_handed_out_once()
     {
         var a = new int[30];

@@ -268,8 +268,7 @@ public class Mesh : EngineObject
 
     public void Clear(bool keepVertexLayout = true)
     {
-        LetGoOfVertexChannels();
-        LetGoOfSubMeshes();
+        GiveAllBack();
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _tangents = Array.Empty<Vector4>();
@@ -329,9 +328,10 @@ public class Mesh : EngineObject
         base.DestroyNow();
     }
 
+    // Called while the array still sits in the place being let go of: another place may hold it too by now.
     private void LetGo<T>(T[] old) where T : unmanaged
     {
-        if (_givesBack is null || old.Length == 0) return;
+        if (_givesBack is null || old.Length == 0 || HeldTimes(old) != 1) return;
         for (int i = 0; i < _givesBack.Count; i++)
         {
             if (!ReferenceEquals(_givesBack[i], old)) continue;
@@ -341,14 +341,23 @@ public class Mesh : EngineObject
         }
     }
 
-    private void LetGoOfVertexChannels()
+    // Place by place, each emptied as it lets go, so an array held in two places goes back with the second.
+    private void GiveAllBack()
     {
+        if (_givesBack is not { Count: > 0 }) return;
         LetGo(_vertices);
+        _vertices = Array.Empty<Vector3>();
         LetGo(_normals);
+        _normals = Array.Empty<Vector3>();
         LetGo(_tangents);
+        _tangents = Array.Empty<Vector4>();
         LetGo(_uv);
+        _uv = Array.Empty<Vector2>();
         LetGo(_uv2);
+        _uv2 = Array.Empty<Vector2>();
         LetGo(_colors);
+        _colors = Array.Empty<Color>();
+        LetGoOfSubMeshes();
     }
 
     // An array given again stays with the mesh.
@@ -364,7 +373,11 @@ public class Mesh : EngineObject
 
     private void LetGoOfSubMeshes()
     {
-        foreach (var tris in _subMeshes) LetGo(tris);
+        for (int i = 0; i < _subMeshes.Count; i++)
+        {
+            LetGo(_subMeshes[i]);
+            _subMeshes[i] = Array.Empty<int>();
+        }
     }
 
     private static bool ContainsSame(List<Array> list, Array a)
