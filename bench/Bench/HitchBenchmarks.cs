@@ -265,6 +265,33 @@ public class TextureApplyBenchmark
         return longest;
     }
 
+    private Engine.Texture2D _shown = null!;
+
+    [GlobalSetup(Target = nameof(ReplaceImage))]
+    public void SetupShown()
+    {
+        Setup();
+        _shown = new Engine.Texture2D(2, 2);
+        _material.MainTexture = _shown;
+        ImageDecoder.Upload(DecodedImage.Success((Color32[])_pixels.Clone(), 4096, 2048, true), _shown);
+        BenchWindow.LongestFrame(_window, _world, () => _window.Renderer.TexturesWaiting == 0, 1000, 10);
+    }
+
+    /// <summary>A new 4096x2048 picture applied to a texture that shows one already, as a gallery does: the old
+    /// picture's GPU copy is given back once the new one takes its place, and the frames after it are counted too
+    /// (8 more), so what freeing it costs shows wherever it lands.</summary>
+    [Benchmark]
+    public double ReplaceImage()
+    {
+        _what = "4096x2048 image replacing the one shown";
+        long start = Stopwatch.GetTimestamp();
+        ImageDecoder.Upload(_image, _shown);
+        double apply = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double longest = Math.Max(apply, BenchWindow.LongestFrame(_window, _world, () => _window.Renderer.TexturesWaiting == 0, 1000, 8));
+        _longest.Add(longest);
+        return longest;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BenchmarkDotNet.Attributes;
 using ruvamo.serializer;
 
@@ -10,9 +12,10 @@ namespace Bench;
 /// second is blob size / mean; the sizes are printed in the global setup.
 /// A decode writes more than it reads (4.79 MB of arrays from a 2.69 MB quantised blob), and at these sizes
 /// every byte goes through the shared last-level cache, so its time follows the bytes written:
-/// <see cref="CopyDecodedSize"/> is a plain copy of as many bytes as a decode writes, the least any decode into
-/// these arrays can cost. Each case runs in a process of its own, so ratios taken while other work loads the
-/// machine's caches and memory swing with that load; compare runs taken close together.
+/// <see cref="CopyDecodedSize"/> is a plain copy of as many bytes as a decode writes, and
+/// <see cref="WriteDecodedSize"/> only stores them: no decode into these arrays can cost less than that.
+/// Each case runs in a process of its own, so ratios taken while other work loads the machine's caches and
+/// memory swing with that load; compare runs taken close together.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -68,6 +71,19 @@ public class SceneFileMeshDecodeBenchmark
     public byte[] CopyDecodedSize()
     {
         _decodedSizeSource.AsSpan().CopyTo(_decodedSizeTarget);
+        return _decodedSizeTarget;
+    }
+
+    /// <summary>
+    /// As many bytes as <see cref="Decode"/> writes, stored into an existing array with nothing read: what the
+    /// decode's writes alone cost (each stored line is first fetched for ownership), the floor under any decode.
+    /// </summary>
+    [Benchmark]
+    public byte[] WriteDecodedSize()
+    {
+        var lines = MemoryMarshal.Cast<byte, Vector512<byte>>(_decodedSizeTarget.AsSpan());
+        var value = Vector512.Create((byte)0x5A);
+        for (int i = 0; i < lines.Length; i++) lines[i] = value;
         return _decodedSizeTarget;
     }
 

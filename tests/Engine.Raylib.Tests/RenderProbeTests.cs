@@ -219,6 +219,10 @@ public class RenderProbeTests
         Assert.True(counts.Success, streamed.Describe());
         Assert.True(int.Parse(counts.Groups[1].Value) >= 1, "the old picture was not kept while the new one went up: " + counts.Value);
         Assert.Equal("0", counts.Groups[3].Value);
+        // The old picture's GPU copy is freed, not left behind beside the new one.
+        var live = System.Text.RegularExpressions.Regex.Match(streamed.StandardOutput, @"textures before (\d+) after (\d+)");
+        Assert.True(live.Success, streamed.Describe());
+        Assert.Equal(live.Groups[1].Value, live.Groups[2].Value);
 
         int differing = 0, worst = 0;
         for (int y = 0; y < image.Height; y++)

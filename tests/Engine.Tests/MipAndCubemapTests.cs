@@ -41,19 +41,25 @@ public class MipAndCubemapTests : EngineTestBase
     }
 
     // The fast halving used for big pictures gives exactly the levels a texture builds for itself, odd sizes and
-    // single rows and columns included (their last row or column repeats).
+    // single rows and columns included (their last row or column repeats); channels near 0 and 255 show a sum that
+    // carries or a rounding that spills into the next channel.
     [Theory]
-    [InlineData(8, 4)]
-    [InlineData(7, 5)]
-    [InlineData(1, 9)]
-    [InlineData(13, 1)]
-    [InlineData(2, 2)]
-    public void Fast_halving_matches_the_texture_s_own_levels(int width, int height)
+    [InlineData(8, 4, false)]
+    [InlineData(7, 5, false)]
+    [InlineData(1, 9, false)]
+    [InlineData(13, 1, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(67, 9, false)]
+    [InlineData(16, 16, true)]
+    [InlineData(9, 7, true)]
+    public void Fast_halving_matches_the_texture_s_own_levels(int width, int height, bool extremes)
     {
         var random = new Random(width * 31 + height);
+        byte[] near = [0, 1, 2, 253, 254, 255];
+        byte Channel() => extremes ? near[random.Next(near.Length)] : (byte)random.Next(256);
         var level0 = new Color32[width * height];
         for (int i = 0; i < level0.Length; i++)
-            level0[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+            level0[i] = new Color32(Channel(), Channel(), Channel(), Channel());
         var t = new Texture2D(2, 2);
         t.SetPixelData((Color32[])level0.Clone(), width, height);
         Color32[][] upper = MipChain.BuildUpper(level0, width, height, t.MipmapCount);

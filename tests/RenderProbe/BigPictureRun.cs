@@ -10,7 +10,8 @@ namespace RenderProbe;
 /// frame) or "at-once" (in the frame that first draws them).
 /// "bigswap": once the board's quadrant picture shows, a 2048x1024 picture of fine detail (so that its smaller levels
 /// show) replaces it; every frame is captured until it is all there, and the last one is written. Prints
-/// "old A new B other C": frames showing the quadrant picture, the new one, or anything else.
+/// "old A new B other C": frames showing the quadrant picture, the new one, or anything else; then "textures before
+/// A after B", the GL textures that exist while the quadrant picture shows and once the replaced one is freed.
 /// "bigunload": a new big picture is destroyed in the frame after it started, another right after it showed, and a
 /// third one too big for the GPU is applied to a texture of its own; prints "textures before A after B", the GL
 /// textures that exist before the first and once all is swept.
@@ -66,6 +67,7 @@ public static class BigPictureRun
         if (!Until(window, world, () => window.Renderer.TexturesWaiting == 0)) return 1;
         window.RunFrame(world);
         Color32[] old = window.LastCapturedFrame(out _, out _)!;
+        int before = LiveTextures();
 
         texture.SetPixelData(Detail(), Width, Height);
         var frames = new List<Color32[]>();
@@ -75,7 +77,11 @@ public static class BigPictureRun
         frames.Add(last);
         int olds = frames.Count(f => f.AsSpan().SequenceEqual(old)), news = frames.Count(f => f.AsSpan().SequenceEqual(last));
         if (!window.SaveLastFrame(outPath)) return 1;
+        // The replaced picture's GPU copy goes once nothing draws it any more.
+        window.CaptureEveryFrame = false;
+        if (!Until(window, world, () => !window.Renderer.TextureUploadsBusy)) return 1;
         Console.WriteLine($"old {olds} new {news} other {frames.Count - olds - news}");
+        Console.WriteLine($"textures before {before} after {LiveTextures()}");
         return 0;
     }
 

@@ -52,6 +52,7 @@ internal sealed class TextureCache : IDisposable
         _sendTicks = 0;
         _sentThisFrame = false;
         Waiting = 0;
+        _uploads?.BeginFrame();
         foreach (var (texture, e) in _entries)
         {
             if (e.Job is { } job)

@@ -17,6 +17,8 @@ internal sealed unsafe class UploadContext : IDisposable
     private const int GLX_SCREEN = 0x800C, GLX_FBCONFIG_ID = 0x8013;
     private const int GLX_CONTEXT_MAJOR_VERSION = 0x2091, GLX_CONTEXT_MINOR_VERSION = 0x2092, GLX_CONTEXT_PROFILE_MASK = 0x9126;
     private const int BandBytes = 8 << 20;
+    // Drawn frames a freed texture waits: the window's draws of earlier frames may still hold it.
+    private const int RetireFrames = 3;
     private const int PRIO_PROCESS = 0;
 
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
@@ -39,6 +41,7 @@ internal sealed unsafe class UploadContext : IDisposable
     [DllImport("libGL.so.1")] private static extern void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
     [DllImport("libGL.so.1")] private static extern void glTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
+    [DllImport("libGL.so.1")] private static extern void glGetTexParameteriv(int target, int name, int* value);
     [DllImport("libGL.so.1")] private static extern void glPixelStorei(int name, int value);
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern int glGetError();
@@ -52,6 +55,9 @@ internal sealed unsafe class UploadContext : IDisposable
     private readonly object _gate = new();
     private readonly Queue<TextureJob> _jobs = new();
     private readonly Queue<uint> _frees = new();
+    // Main thread only: textures to free, with the frame count when they were given.
+    private readonly Queue<(uint Id, long Frame)> _retiring = new();
+    private long _framesBegun;
     private bool _stopping, _working;
     private volatile bool _broken;
 
@@ -67,10 +73,10 @@ internal sealed unsafe class UploadContext : IDisposable
     /// <summary>True once the thread found it cannot use its context: work goes back to the main thread.</summary>
     public bool Broken => _broken;
 
-    /// <summary>True while jobs or frees wait or run on the thread.</summary>
+    /// <summary>True while jobs or frees wait or run on the thread, or frees wait for their frames.</summary>
     public bool Busy
     {
-        get { lock (_gate) return _working || _jobs.Count > 0 || _frees.Count > 0; }
+        get { lock (_gate) return _retiring.Count > 0 || _working || _jobs.Count > 0 || _frees.Count > 0; }
     }
 
     /// <summary>Main thread, with the window's context current: a context sharing it, proven usable without a
@@ -151,15 +157,41 @@ internal sealed unsafe class UploadContext : IDisposable
         }
     }
 
-    /// <summary>Main thread: frees a texture on the thread, where its memory goes back without stalling a frame.</summary>
+    /// <summary>
+    /// Main thread: frees a texture on the thread, where its memory goes back without stalling a frame. The texture
+    /// must no longer be drawn. The window's context lets go of its own hold on it first (its sampling views): a
+    /// texture deleted from another context while those remain is really freed by the window's context, at its next
+    /// flush, which then pays for giving the memory back (about 8 ms for a 4096x2048 picture in software GL). The
+    /// delete itself waits a few drawn frames, until draws in flight and stale bindings no longer hold the texture.
+    /// </summary>
     public void Free(uint id)
     {
         if (id == 0) return;
+        ReleaseViews(id);
+        _retiring.Enqueue((id, _framesBegun));
+    }
+
+    /// <summary>Main thread, at the start of each drawn frame: hands over the frees whose frames have passed.</summary>
+    public void BeginFrame()
+    {
+        _framesBegun++;
+        if (_retiring.Count == 0 || _framesBegun - _retiring.Peek().Frame < RetireFrames) return;
         lock (_gate)
         {
-            _frees.Enqueue(id);
+            while (_retiring.TryPeek(out var next) && _framesBegun - next.Frame >= RetireFrames) _frees.Enqueue(_retiring.Dequeue().Id);
             Monitor.Pulse(_gate);
         }
+    }
+
+    // A sampling parameter that changes makes every context drop its views of the texture; the window's own go at once.
+    private static void ReleaseViews(uint id)
+    {
+        int maxLevel = 0;
+        Raylib_cs.Rlgl.ActiveTextureSlot(0);
+        glBindTexture(GL_TEXTURE_2D, id);
+        glGetTexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_MAX_LEVEL, &maxLevel);
+        glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MAX_LEVEL, maxLevel == 0 ? 1 : 0);
+        glBindTexture(GL_TEXTURE_2D, 0);
     }
 
     private void Work()
@@ -302,6 +334,7 @@ internal sealed unsafe class UploadContext : IDisposable
         lock (_gate)
         {
             if (_stopping) return;
+            while (_retiring.TryDequeue(out var retired)) _frees.Enqueue(retired.Id);
             _stopping = true;
             Monitor.Pulse(_gate);
         }

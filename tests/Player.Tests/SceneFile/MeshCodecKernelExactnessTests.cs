@@ -5,7 +5,7 @@ using Xunit;
 namespace Player.Tests.SceneFile;
 
 /// <summary>
-/// The vector decode paths replace a divide by a multiply and a fused correction; these compare every quantised
+/// The vector decode paths replace a divide by an exact scaling and one fused step; these compare every quantised
 /// value each path can meet, bit for bit, with the plain formula, on every path this machine can run.
 /// </summary>
 public class MeshCodecKernelExactnessTests
@@ -93,7 +93,8 @@ public class MeshCodecKernelExactnessTests
                 return d.Length;
             },
         };
-        var src = new byte[256 * 3 + 5];
+        // Every byte value, through whole unrolled steps, a single-vector step and a tail for the plain loop.
+        var src = new byte[256 * 3 + 16 + 5];
         for (int i = 0; i < src.Length; i++) src[i] = (byte)(i * 7);
         var dst = new float[src.Length];
         int done = run(src, dst);

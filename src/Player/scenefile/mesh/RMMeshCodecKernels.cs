@@ -11,7 +11,8 @@ namespace ruvamo.serializer;
 /// <summary>
 /// The inner loops of the mesh codec over raw little-endian bytes. The vector paths compute exactly what the
 /// scalar formulas compute (a correctly rounded divide, then separate multiply and add in binary32), so results
-/// never depend on the CPU or on which path ran.
+/// never depend on the CPU or on which path ran. A decode writes about twice the bytes it reads and is held back
+/// by how many output lines are in flight, so the loops are kept to as few instructions per line as they can be.
 /// </summary>
 internal static class RMMeshCodecKernels
 {
@@ -42,7 +43,7 @@ internal static class RMMeshCodecKernels
         int done = 0;
         if (BitConverter.IsLittleEndian && 48 % axes == 0)
         {
-            if (Vector512.IsHardwareAccelerated) done = Dequantise512(src, dst, mins, ranges);
+            if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) done = Dequantise512(src, dst, mins, ranges);
             else if (Vector256.IsHardwareAccelerated) done = Dequantise256(src, dst, mins, ranges);
         }
         DequantiseScalar(src, dst, mins, ranges, done);
@@ -66,7 +67,7 @@ internal static class RMMeshCodecKernels
     internal static int Dequantise512(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
     {
         int total = dst.Length;
-        if (!Vector512.IsHardwareAccelerated || total < 48) return 0;
+        if (!Vector512.IsHardwareAccelerated || !Avx512F.IsSupported || total < 48) return 0;
         Span<float> pattern = stackalloc float[96];
         FillPattern(pattern, mins, ranges, 48);
         var min0 = Vector512.Create((ReadOnlySpan<float>)pattern[0..16]);
@@ -77,14 +78,16 @@ internal static class RMMeshCodecKernels
         var rng2 = Vector512.Create((ReadOnlySpan<float>)pattern[80..96]);
         ref ushort q = ref Unsafe.As<byte, ushort>(ref MemoryMarshal.GetReference(src));
         ref float d = ref MemoryMarshal.GetReference(dst);
-        int i = 0;
-        for (; i + 48 <= total; i += 48)
+        int steps = total / 48;
+        for (int s = 0; s < steps; s++)
         {
-            Lane512(ref q, ref d, i, min0, rng0);
-            Lane512(ref q, ref d, i + 16, min1, rng1);
-            Lane512(ref q, ref d, i + 32, min2, rng2);
+            Lane512(ref q, ref d, 0, min0, rng0);
+            Lane512(ref q, ref d, 16, min1, rng1);
+            Lane512(ref q, ref d, 32, min2, rng2);
+            q = ref Unsafe.Add(ref q, 48);
+            d = ref Unsafe.Add(ref d, 48);
         }
-        return i;
+        return steps * 48;
     }
 
     /// <summary>24 components a step (whole elements for 1, 2 and 3 axes), 8 lanes at a time; returns how many were done.</summary>
@@ -102,14 +105,16 @@ internal static class RMMeshCodecKernels
         var rng2 = Vector256.Create((ReadOnlySpan<float>)pattern[40..48]);
         ref ushort q = ref Unsafe.As<byte, ushort>(ref MemoryMarshal.GetReference(src));
         ref float d = ref MemoryMarshal.GetReference(dst);
-        int i = 0;
-        for (; i + 24 <= total; i += 24)
+        int steps = total / 24;
+        for (int s = 0; s < steps; s++)
         {
-            Lane256(ref q, ref d, i, min0, rng0);
-            Lane256(ref q, ref d, i + 8, min1, rng1);
-            Lane256(ref q, ref d, i + 16, min2, rng2);
+            Lane256(ref q, ref d, 0, min0, rng0);
+            Lane256(ref q, ref d, 8, min1, rng1);
+            Lane256(ref q, ref d, 16, min2, rng2);
+            q = ref Unsafe.Add(ref q, 24);
+            d = ref Unsafe.Add(ref d, 24);
         }
-        return i;
+        return steps * 24;
     }
 
     /// <summary>Per-lane mins then ranges for one step of <paramref name="step"/> components.</summary>
@@ -124,48 +129,65 @@ internal static class RMMeshCodecKernels
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Lane512(ref ushort q, ref float d, int at, Vector512<float> min, Vector512<float> range)
+    private static void Lane512(ref ushort q, ref float d, nuint at, Vector512<float> min, Vector512<float> range)
     {
-        var wide = Vector512.WidenLower(Vector256.LoadUnsafe(ref q, (nuint)at).ToVector512Unsafe()).AsInt32();
-        var t = Quotient(Vector512.ConvertToSingle(wide), QuantScale);
-        (min + range * t).StoreUnsafe(ref d, (nuint)at);
+        var x = Vector512.ConvertToSingle(Avx512F.ConvertToVector512Int32(Vector256.LoadUnsafe(ref q, at)));
+        (min + range * Over65535(x)).StoreUnsafe(ref d, at);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Lane256(ref ushort q, ref float d, int at, Vector256<float> min, Vector256<float> range)
+    private static void Lane256(ref ushort q, ref float d, nuint at, Vector256<float> min, Vector256<float> range)
     {
-        var wide = Vector256.WidenLower(Vector128.LoadUnsafe(ref q, (nuint)at).ToVector256Unsafe()).AsInt32();
-        var t = Quotient(Vector256.ConvertToSingle(wide), QuantScale);
-        (min + range * t).StoreUnsafe(ref d, (nuint)at);
+        var x = Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.LoadUnsafe(ref q, at).ToVector256Unsafe()).AsInt32());
+        (min + range * Over65535(x)).StoreUnsafe(ref d, at);
     }
 
-    // x / divisor rounded to nearest, as a divide gives it, from a multiply by the rounded reciprocal and one
-    // fused correction of its residual. It equals the divide for every integer x the codec feeds it (|x| <= 65535
-    // over 65535, -128..127 over 127): the tests compare all of them. Without fused hardware the divide stays.
+    // q / 65535 rounded as a divide rounds it, in two operations: a = q / 65536 is exact, and
+    // q / 65535 = a + a / 65535, so one fused step rounds once. It equals the divide for every q from 0 to
+    // 65535 (the tests compare all of them). Without fused hardware the divide stays.
+    private const float Over65536 = 1f / 65536f;
+    private const float Over65535Rounded = 1f / 65535f;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector512<float> Quotient(Vector512<float> x, float divisor)
+    private static Vector512<float> Over65535(Vector512<float> q)
     {
-        var r = Vector512.Create(1f / divisor);
-        var y = x * r;
-        var residual = Vector512.FusedMultiplyAdd(-y, Vector512.Create(divisor), x);
-        return Vector512.FusedMultiplyAdd(residual, r, y);
+        var a = q * Vector512.Create(Over65536);
+        return Vector512.FusedMultiplyAdd(a, Vector512.Create(Over65535Rounded), a);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Quotient(Vector256<float> x, float divisor)
+    private static Vector256<float> Over65535(Vector256<float> q)
     {
-        if (!Fma.IsSupported && !AdvSimd.IsSupported) return x / Vector256.Create(divisor);
-        var r = Vector256.Create(1f / divisor);
-        var y = x * r;
-        var residual = Vector256.FusedMultiplyAdd(-y, Vector256.Create(divisor), x);
-        return Vector256.FusedMultiplyAdd(residual, r, y);
+        if (!Fma.IsSupported && !AdvSimd.IsSupported) return q / Vector256.Create(QuantScale);
+        var a = q * Vector256.Create(Over65536);
+        return Vector256.FusedMultiplyAdd(a, Vector256.Create(Over65535Rounded), a);
+    }
+
+    // (b - 128) / 127 the same way: a = b / 128 - 1 = (b - 128) / 128 is exact in one fused step, and
+    // (b - 128) / 127 = a + a / 127 rounds once in the next; equal to the divide for all 256 bytes.
+    private const float Over128 = 1f / 128f;
+    private const float Over127Rounded = 1f / 127f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> UnitFromByte(Vector512<float> b)
+    {
+        var a = Vector512.FusedMultiplyAdd(b, Vector512.Create(Over128), Vector512.Create(-1f));
+        return Vector512.FusedMultiplyAdd(a, Vector512.Create(Over127Rounded), a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> UnitFromByte(Vector256<float> b)
+    {
+        if (!Fma.IsSupported && !AdvSimd.IsSupported) return (b - Vector256.Create(128f)) / Vector256.Create(127f);
+        var a = Vector256.FusedMultiplyAdd(b, Vector256.Create(Over128), Vector256.Create(-1f));
+        return Vector256.FusedMultiplyAdd(a, Vector256.Create(Over127Rounded), a);
     }
 
     /// <summary>One byte per component: value = (b - 128) / 127.</summary>
     public static void DecodeUnitBytes(ReadOnlySpan<byte> src, Span<float> dst)
     {
         int done = 0;
-        if (Vector512.IsHardwareAccelerated) done = DecodeUnitBytes512(src, dst);
+        if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) done = DecodeUnitBytes512(src, dst);
         else if (Vector256.IsHardwareAccelerated) done = DecodeUnitBytes256(src, dst);
         DecodeUnitBytesScalar(src, dst, done);
     }
@@ -175,38 +197,51 @@ internal static class RMMeshCodecKernels
         for (int i = from; i < dst.Length; i++) dst[i] = (src[i] - 128) / 127f;
     }
 
+    /// <summary>64 components a step, then 16 at a time; returns how many were done.</summary>
     internal static int DecodeUnitBytes512(ReadOnlySpan<byte> src, Span<float> dst)
     {
         int total = dst.Length;
-        if (!Vector512.IsHardwareAccelerated) return 0;
-        var bias = Vector512.Create(128);
+        if (!Vector512.IsHardwareAccelerated || !Avx512F.IsSupported) return 0;
         ref byte s = ref MemoryMarshal.GetReference(src);
         ref float d = ref MemoryMarshal.GetReference(dst);
-        int i = 0;
+        int steps = total / 64;
+        for (int k = 0; k < steps; k++)
+        {
+            Unit512(ref s, ref d, 0);
+            Unit512(ref s, ref d, 16);
+            Unit512(ref s, ref d, 32);
+            Unit512(ref s, ref d, 48);
+            s = ref Unsafe.Add(ref s, 64);
+            d = ref Unsafe.Add(ref d, 64);
+        }
+        int i = steps * 64;
         for (; i + 16 <= total; i += 16)
         {
-            var words = Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)i).ToVector256Unsafe());
-            var ints = Vector512.WidenLower(words.ToVector512Unsafe()).AsInt32() - bias;
-            Quotient(Vector512.ConvertToSingle(ints), 127f).StoreUnsafe(ref d, (nuint)i);
+            Unit512(ref s, ref d, 0);
+            s = ref Unsafe.Add(ref s, 16);
+            d = ref Unsafe.Add(ref d, 16);
         }
         return i;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Unit512(ref byte s, ref float d, nuint at) =>
+        UnitFromByte(Vector512.ConvertToSingle(Avx512F.ConvertToVector512Int32(Vector128.LoadUnsafe(ref s, at)))).StoreUnsafe(ref d, at);
 
     internal static int DecodeUnitBytes256(ReadOnlySpan<byte> src, Span<float> dst)
     {
         int total = dst.Length;
         if (!Vector256.IsHardwareAccelerated || total < 16) return 0;
-        var bias = Vector256.Create(128);
         ref byte s = ref MemoryMarshal.GetReference(src);
         ref float d = ref MemoryMarshal.GetReference(dst);
         int i = 0;
         for (; i + 16 <= total; i += 16)
         {
             var words = Vector256.WidenLower(Vector128.LoadUnsafe(ref s, (nuint)i).ToVector256Unsafe());
-            var lo = Vector256.WidenLower(words).AsInt32() - bias;
-            var hi = Vector256.WidenUpper(words).AsInt32() - bias;
-            Quotient(Vector256.ConvertToSingle(lo), 127f).StoreUnsafe(ref d, (nuint)i);
-            Quotient(Vector256.ConvertToSingle(hi), 127f).StoreUnsafe(ref d, (nuint)(i + 8));
+            var lo = Vector256.WidenLower(words).AsInt32();
+            var hi = Vector256.WidenUpper(words).AsInt32();
+            UnitFromByte(Vector256.ConvertToSingle(lo)).StoreUnsafe(ref d, (nuint)i);
+            UnitFromByte(Vector256.ConvertToSingle(hi)).StoreUnsafe(ref d, (nuint)(i + 8));
         }
         return i;
     }
