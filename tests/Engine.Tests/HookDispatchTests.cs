@@ -234,4 +234,90 @@ public class HookDispatchTests : EngineTestBase
 
         Assert.Equal(new[] { "Alpha", "Late", "hole", "Alpha", "Late", "virtual", "Late" }, targets);
     }
+
+    public class ThrowsWhenMarked : Behaviour
+    {
+        protected internal override void Update()
+        {
+            Trace.Add("t " + Node.Name);
+            if (Node.Name.EndsWith('!')) throw new InvalidOperationException("boom in Update");
+        }
+    }
+
+    /// <summary>Five behaviours of one type with a direct runner; '!' marks those that throw.</summary>
+    [Theory]
+    [InlineData(".!...")]
+    [InlineData("!....")]
+    [InlineData("....!")]
+    [InlineData("!!.!!")]
+    [InlineData(".!.!.")]
+    public void A_throw_inside_a_run_is_logged_against_its_behaviour_and_the_rest_of_the_run_goes_on(string pattern)
+    {
+        var made = pattern.Select((k, i) => new Node(i + (k == '!' ? "!" : "")).AddComponent<ThrowsWhenMarked>()).ToList();
+        HookRunner.WaitForBuilds();
+        World.Step(); // starts
+        Assert.NotNull(HookRunner.For(made[0])[Hook.Update]!.Target);
+        Trace.Clear();
+        int before = Logs.Entries.Count;
+
+        World.RunFrames(2);
+
+        var once = made.Select(b => "t " + b.Node.Name).ToList();
+        Assert.Equal(once.Concat(once), Trace.Lines);
+        var throwers = made.Where(b => b.Node.Name.EndsWith('!')).Cast<EngineObject>().ToList();
+        var thrown = Logs.Entries.Skip(before).Where(e => e.Level == LogLevel.Exception).Select(e => e.Context!).ToList();
+        Assert.Equal(throwers.Concat(throwers), thrown);
+    }
+
+    /// <summary>
+    /// kinds ('L': a type of its own), slots removed during a pass, run lengths once the direct runners are in,
+    /// run lengths after the holes are compacted.
+    /// </summary>
+    [Theory]
+    [InlineData("aaabbbggg", "", "3 3 3", "3 3 3")]
+    [InlineData("abgabgab", "0 3", "1 1 1 1 1 1 1 1", "1 1 1 1 1 1")]
+    [InlineData("aaLLaag", "2 3", "2 2 2 1", "4 1")]
+    [InlineData("gaaaaag", "1 2 3 4 5", "1 5 1", "2")]
+    [InlineData("LLLL", "0 1 2 3", "4", "")]
+    public void Runs_follow_the_slots_runners_through_upgrades_removals_and_compaction(string kinds, string removed, string upgraded, string compacted)
+    {
+        var list = new HookList(Hook.Update);
+        var made = kinds.Select((k, i) => k == 'L' ? new Node("l" + i).AddComponent<Late>() : Make(k, k + "" + i)).ToList();
+        HookRunner.WaitForBuilds();
+        foreach (var b in made) list.Add(b, HookRunner.SharedFor(Hook.Update)); // one shared runner: one run
+
+        list.BeginPass(out _, out HookRunner?[] _); // moves the behaviours over to their direct runners
+        Assert.Equal(upgraded, RunLengths(list));
+        foreach (var slot in removed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) list.Remove(made[int.Parse(slot)]);
+        Assert.Equal(upgraded, RunLengths(list)); // holes stay in their runs
+        list.EndPass();
+
+        Assert.Equal(compacted, RunLengths(list));
+        var back = made.Where(b => b.HookSlots[Hook.Update] < 0).ToList();
+        foreach (var b in back) list.Add(b, HookRunner.For(b)[Hook.Update]!);
+        Assert.Equal(kinds.Length, list.Count);
+        RunLengths(list); // still consistent with the slots after appending
+    }
+
+    // The runs' lengths, after checking they cover the slots in order, each with its slots' runner, and that no two
+    // neighbours share a runner.
+    private static string RunLengths(HookList list)
+    {
+        list.BeginPass(out _, out HookRunner?[] runners);
+        list.BeginPass(out _, out HookRun[] runs, out int runCount);
+        int start = 0;
+        var lengths = new List<int>();
+        for (int k = 0; k < runCount; k++)
+        {
+            Assert.True(runs[k].End > start);
+            if (k > 0) Assert.NotSame(runs[k - 1].Runner, runs[k].Runner);
+            for (int i = start; i < runs[k].End; i++) Assert.Same(runs[k].Runner, runners[i]);
+            lengths.Add(runs[k].End - start);
+            start = runs[k].End;
+        }
+        Assert.Equal(list.Count, start);
+        list.EndPass();
+        list.EndPass();
+        return string.Join(" ", lengths);
+    }
 }

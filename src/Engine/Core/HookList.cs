@@ -1,7 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// One per-frame hook's behaviours in activation order, each with its type's runner in a parallel array. Removal
+/// One per-frame hook's behaviours in activation order, each with its type's runner in a parallel array, and the
+/// runs of slots sharing a runner, which are what a pass reads: with a few runs over thousands of slots, the pass
+/// touches the behaviours and their array and next to nothing else. Removal
 /// leaves a hole (skipped at once, compacted after the pass); additions go to the end, so a pass that captured the
 /// count before starting runs them next frame. A pass reads the arrays it captured at its start; when an addition
 /// grows the list mid-pass, removals are written to that captured array too, so it never calls a removed behaviour.
@@ -14,6 +16,10 @@ internal sealed class HookList
     private HookRunner?[] _runners = new HookRunner?[16];
     private Behaviour?[]? _passItems;
     private HookRunner?[]? _passRunners;
+    private HookRun[] _runs = new HookRun[4];
+    private HookRun[]? _passRuns;
+    private int _runCount;
+    private int _passRunCount;
     private int _count;
     private int _holes;
     private int _passes;
@@ -35,6 +41,27 @@ internal sealed class HookList
         _runners[_count] = runner;
         b.HookSlots[_kind] = _count;
         _count++;
+        // A pass that captured the runs reads no further than the count it took, so growing the last run is safe.
+        if (_runCount > 0 && _runs[_runCount - 1].Runner == runner) _runs[_runCount - 1].End = _count;
+        else AppendRun(runner, _count);
+    }
+
+    private void AppendRun(HookRunner runner, int end)
+    {
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = new HookRun { Runner = runner, End = end };
+    }
+
+    private void RebuildRuns()
+    {
+        Array.Clear(_runs, 0, _runCount);
+        _runCount = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var r = _runners[i]!;
+            if (_runCount > 0 && _runs[_runCount - 1].Runner == r) _runs[_runCount - 1].End = i + 1;
+            else AppendRun(r, i + 1);
+        }
     }
 
     public void Remove(Behaviour b)
@@ -50,6 +77,13 @@ internal sealed class HookList
     /// <summary>Starts a pass; gives the arrays to read (valid for the slots below the count taken now).</summary>
     public void BeginPass(out Behaviour?[] items, out HookRunner?[] runners)
     {
+        BeginPass(out items, out HookRun[] _, out int _);
+        runners = _passRunners!;
+    }
+
+    /// <summary>Starts a pass; gives the slots and the runs over them (valid for the slots below the count taken now).</summary>
+    public void BeginPass(out Behaviour?[] items, out HookRun[] runs, out int runCount)
+    {
         if (_passes++ == 0)
         {
             int version = HookRunner.Version;
@@ -57,12 +91,16 @@ internal sealed class HookList
             {
                 _runnersVersion = version;
                 HookRunner.Upgrade(_items, _runners, _count, _kind);
+                RebuildRuns();
             }
             _passItems = _items;
             _passRunners = _runners;
+            _passRuns = _runs;
+            _passRunCount = _runCount;
         }
         items = _passItems!;
-        runners = _passRunners!;
+        runs = _passRuns!;
+        runCount = _passRunCount;
     }
 
     public void EndPass()
@@ -71,6 +109,7 @@ internal sealed class HookList
         if (_passes > 0) return;
         _passItems = null;
         _passRunners = null;
+        _passRuns = null;
         if (_holes > 0) Compact();
     }
 
@@ -90,5 +129,6 @@ internal sealed class HookList
         Array.Clear(_runners, w, _count - w);
         _count = w;
         _holes = 0;
+        RebuildRuns();
     }
 }

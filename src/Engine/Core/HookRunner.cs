@@ -5,8 +5,8 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Calls one per-frame hook on a run of behaviours that share a runner. A hook list keeps each behaviour's runner in
-/// a dense array beside it, so a pass finds where a run ends without touching the objects. A type's own runner calls
+/// Calls one per-frame hook on a run of behaviours that share a runner. A hook list keeps the runs beside its slots,
+/// so a pass finds where a run ends without touching the objects, and a runner's loop tests nothing but holes. A type's own runner calls
 /// the override a virtual call would reach, directly, so the compiler can inline it: the pass then never reads an
 /// object's type word, which for most behaviours lies on another cache line than the fields the hook uses, and with
 /// thousands of behaviours that second line is what a frame waits for. Where a direct call is not sure to be sound
@@ -16,11 +16,10 @@ namespace Engine;
 internal sealed class HookRunner
 {
     /// <summary>
-    /// Runs the slots from <paramref name="from"/> below <paramref name="n"/> while their runner is this one, skipping
-    /// holes; writes each slot to <paramref name="at"/> before calling it (for the handler to know who threw).
-    /// Returns the first slot it did not run.
+    /// Runs the slots from <paramref name="from"/> below <paramref name="end"/>, skipping holes; writes each slot to
+    /// <paramref name="at"/> before calling it (for the handler to know who threw).
     /// </summary>
-    internal delegate int RunFn(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at);
+    internal delegate void RunFn(Behaviour?[] items, int from, int end, ref int at);
 
     private static readonly MethodInfo[] Slots = Hook.Names
         .Select(n => typeof(Behaviour).GetMethod(n, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null)!)
@@ -154,7 +153,7 @@ internal sealed class HookRunner
             runner._run = Emit(target).CreateDelegate<RunFn>(runner);
             // Compiles it now: a fault shows here, not in a frame where it would be blamed on a behaviour.
             int unused = 0;
-            runner._run([], [], 0, 0, ref unused);
+            runner._run([], 0, 0, ref unused);
             return runner;
         }
         catch (Exception)
@@ -163,45 +162,38 @@ internal sealed class HookRunner
         }
     }
 
-    // (self, items, runners, i, n, ref at): while i < n and runners[i] == self { if items[i] is { } b: at = i; b.Hook() } return i
+    // (self, items, i, end, ref at): while i < end { if items[i] is { } b: at = i; b.Hook() } i++ }
     private static DynamicMethod Emit(MethodInfo target)
     {
-        var dm = new DynamicMethod($"{target.DeclaringType!.Name}.{target.Name} run", typeof(int),
-            [typeof(HookRunner), typeof(Behaviour?[]), typeof(HookRunner?[]), typeof(int), typeof(int), typeof(int).MakeByRefType()],
+        var dm = new DynamicMethod($"{target.DeclaringType!.Name}.{target.Name} run", typeof(void),
+            [typeof(HookRunner), typeof(Behaviour?[]), typeof(int), typeof(int), typeof(int).MakeByRefType()],
             typeof(HookRunner).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var b = il.DeclareLocal(typeof(Behaviour));
-        Label top = il.DefineLabel(), next = il.DefineLabel(), test = il.DefineLabel(), done = il.DefineLabel();
+        Label top = il.DefineLabel(), next = il.DefineLabel(), test = il.DefineLabel();
         il.Emit(OpCodes.Br, test);
         il.MarkLabel(top);
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Ldarg_3);
-        il.Emit(OpCodes.Ldelem_Ref);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Bne_Un, done);
         il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldarg_2);
         il.Emit(OpCodes.Ldelem_Ref);
         il.Emit(OpCodes.Stloc, b);
         il.Emit(OpCodes.Ldloc, b);
         il.Emit(OpCodes.Brfalse, next);
-        il.Emit(OpCodes.Ldarg_S, (byte)5);
-        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldarg_S, (byte)4);
+        il.Emit(OpCodes.Ldarg_2);
         il.Emit(OpCodes.Stind_I4);
         il.Emit(OpCodes.Ldloc, b);
         // A plain call: the target is what the virtual call resolves to for every object of this runner's type.
         il.Emit(OpCodes.Call, target);
         il.MarkLabel(next);
-        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldarg_2);
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Add);
-        il.Emit(OpCodes.Starg_S, (byte)3);
+        il.Emit(OpCodes.Starg_S, (byte)2);
         il.MarkLabel(test);
+        il.Emit(OpCodes.Ldarg_2);
         il.Emit(OpCodes.Ldarg_3);
-        il.Emit(OpCodes.Ldarg_S, (byte)4);
         il.Emit(OpCodes.Blt, top);
-        il.MarkLabel(done);
-        il.Emit(OpCodes.Ldarg_3);
         il.Emit(OpCodes.Ret);
         return dm;
     }
@@ -213,18 +205,15 @@ internal sealed class HookRunner
         return runner;
     }
 
-    private int RunVirtual<TCall>(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at) where TCall : struct, IHookCall
+    private void RunVirtual<TCall>(Behaviour?[] items, int from, int end, ref int at) where TCall : struct, IHookCall
     {
-        int i = from;
-        for (; i < n; i++)
+        for (int i = from; i < end; i++)
         {
-            if (runners[i] != this) break;
             var b = items[i];
             if (b is null) continue;
             at = i;
             default(TCall).Call(b);
         }
-        return i;
     }
 
     /// <summary>The virtual call of one hook, as a type argument, so each pass is compiled for its hook.</summary>

@@ -422,7 +422,7 @@ public sealed class World : IDisposable
     {
         int n = list.Count;
         if (n == 0) return;
-        list.BeginPass(out var items, out var runners);
+        list.BeginPass(out var items, out var runs, out int runCount);
         int at = 0;
         try
         {
@@ -430,7 +430,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    RunRange<TCall>(items, runners, at, n, ref at);
+                    RunRuns<TCall>(items, runs, runCount, at, n, ref at);
                     at = n;
                 }
                 catch (Exception e)
@@ -446,29 +446,35 @@ public sealed class World : IDisposable
         }
     }
 
-    // Runs of two or more behaviours sharing a runner go to it; a lone one gets the virtual call here, which costs
-    // no more than entering a runner. The loop lives outside any exception region: inside one, the JIT keeps the
-    // loop counter in memory and every step waits on reloading it. The index is only written out, for the handler
-    // to know who threw.
+    // Runs of two or more behaviours go to their runner; a lone one gets the virtual call here, which costs no more
+    // than entering a runner. The loop lives outside any exception region: inside one, the JIT keeps the loop
+    // counter in memory and every step waits on reloading it. The index is only written out, for the handler to
+    // know who threw.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunRange<TCall>(Behaviour?[] items, HookRunner?[] runners, int from, int n, ref int at) where TCall : struct, HookRunner.IHookCall
+    private static void RunRuns<TCall>(Behaviour?[] items, HookRun[] runs, int runCount, int from, int n, ref int at) where TCall : struct, HookRunner.IHookCall
     {
-        int i = from;
-        while (i < n)
+        // The run holding the first slot: the first whose end lies beyond it (runs are in slot order).
+        int lo = 0, hi = runCount;
+        while (lo < hi)
         {
-            var r = runners[i];
-            if (i + 1 < n && runners[i + 1] == r)
+            int mid = (lo + hi) >>> 1;
+            if (runs[mid].End <= from) lo = mid + 1;
+            else hi = mid;
+        }
+        int i = from;
+        for (int k = lo; k < runCount && i < n; k++)
+        {
+            int end = Math.Min(runs[k].End, n);
+            if (end - i >= 2)
             {
-                i = r!.Run(items, runners, i, n, ref at);
-                continue;
+                runs[k].Runner.Run(items, i, end, ref at);
             }
-            var b = items[i];
-            if (b is not null)
+            else if (items[i] is { } b)
             {
                 at = i;
                 default(TCall).Call(b);
             }
-            i++;
+            i = end;
         }
     }
 
