@@ -231,6 +231,22 @@ public sealed class MeshArrayPoolTests : EngineTestBase
         Assert.Equal(0, clashes);
     }
 
+    // Arrays given back on one thread spread over the pool's parts; renters on other threads start at their own part,
+    // so each must still find every array held (none left unfound while a new one is made) and none twice.
+    [Fact]
+    public void Arrays_given_back_on_one_thread_are_all_found_by_renters_on_many()
+    {
+        var pool = new MeshArrayPool(64 << 20);
+        var given = Enumerable.Range(0, 400).Select(_ => new int[24]).ToArray();
+        foreach (var a in given) Assert.True(pool.Return(a));
+        var rented = new System.Collections.Concurrent.ConcurrentBag<int[]>();
+        Parallel.For(0, given.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => rented.Add(pool.Rent<int>(24)));
+        Assert.Equal(given.Length, rented.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.All(rented, a => Assert.Contains(given, g => ReferenceEquals(g, a)));
+        Assert.Equal(0, pool.HeldCount);
+        Assert.Equal(0, pool.HeldBytes);
+    }
+
     [Fact]
     public void A_mesh_gives_back_to_one_pool_only()
     {

@@ -231,6 +231,40 @@ public class TextureMeshTests : EngineTestBase
         Assert.Equal(new[] { 0, 1, 2 }, m.GetTriangles(0));
     }
 
+    // A checked list is taken as it is while the mesh has the vertices it was checked for; with fewer, the mesh reads it
+    // again. The list is written after its check in two cases only to show which of the two happened.
+    [Theory]
+    [InlineData(4, 4, false, true)] // checked for the mesh's own count: taken, not read again
+    [InlineData(3, 4, false, true)] // checked for fewer than the mesh has: still in range
+    [InlineData(4, 4, true, true)] // written to after its check (which no maker may do): not read again, so taken
+    [InlineData(5, 4, true, false)] // checked for more vertices than the mesh has: read again, and refused
+    [InlineData(5, 4, false, true)] // the same, but every index does lie in range: read again, and taken
+    public void Mesh_takes_a_checked_index_list_without_reading_it_again_only_while_it_has_the_vertices(
+        int checkedFor, int meshVertices, bool writtenAfter, bool taken)
+    {
+        var m = new Mesh();
+        Assert.True(m.SetVertexData(new Vector3[meshVertices]));
+        var list = new[] { 0, 1, 2, 0, 2, 1 };
+        var known = CheckedIndices.Check(list, checkedFor);
+        Assert.NotNull(known);
+        Assert.Same(list, known.Value.Indices);
+        if (writtenAfter) list[4] = meshVertices;
+        Assert.Equal(taken, m.SetTriangleData(known.Value, 0, false));
+        Assert.Equal(taken, m.SubMeshSpan(0) == list.AsSpan());
+        Assert.Equal(taken ? 0 : 1, Logs.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 }, 3)] // not whole triangles
+    [InlineData(new[] { 0, 1, 3 }, 3)] // past the last vertex
+    [InlineData(new[] { 0, -1, 2 }, 3)] // negative
+    [InlineData(new[] { 0, 0, 0 }, 0)] // no vertices at all
+    public void A_list_the_mesh_would_refuse_is_never_made_a_checked_one(int[] list, int vertices)
+    {
+        Assert.Null(CheckedIndices.Check(list, vertices));
+        Assert.Throws<ArgumentException>(() => new Mesh().SetTriangleData(default(CheckedIndices), 0));
+    }
+
     // The check runs in wide lanes with a scalar tail, so the offending index is tried in both, and at the edges.
     [Theory]
     [InlineData(0, -1, true)]

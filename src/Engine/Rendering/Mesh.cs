@@ -113,7 +113,21 @@ public class Mesh : EngineObject
     /// Like <see cref="SetTriangles"/>, but takes the array without copying it: the mesh owns it from then on.
     /// The indices are checked the same way (a bad list is refused with an error and false).
     /// </summary>
-    public bool SetTriangleData(int[] triangles, int subMesh, bool calculateBounds = true)
+    public bool SetTriangleData(int[] triangles, int subMesh, bool calculateBounds = true) =>
+        SetTriangleData(triangles, subMesh, calculateBounds, checkedBelow: -1);
+
+    /// <summary>
+    /// <see cref="SetTriangleData(int[], int, bool)"/> for a list already checked where it was made: while the mesh has
+    /// at least <see cref="CheckedIndices.VertexCount"/> vertices the indices are not read again (on a big load's
+    /// hand-over that would be most of the main thread's work); with fewer it takes the full check.
+    /// </summary>
+    public bool SetTriangleData(CheckedIndices triangles, int subMesh, bool calculateBounds = true)
+    {
+        if (triangles.Indices is not { } list) throw new ArgumentException("no checked index list", nameof(triangles));
+        return SetTriangleData(list, subMesh, calculateBounds, triangles.VertexCount);
+    }
+
+    private bool SetTriangleData(int[] triangles, int subMesh, bool calculateBounds, int checkedBelow)
     {
         ArgumentNullException.ThrowIfNull(triangles);
         if (subMesh < 0)
@@ -121,7 +135,8 @@ public class Mesh : EngineObject
             Log.Error($"SetTriangleData: negative sub-mesh index {subMesh}", this);
             return false;
         }
-        if (!Valid(triangles, nameof(SetTriangleData))) return false;
+        bool known = checkedBelow >= 0 && checkedBelow <= _vertices.Length;
+        if (!known && !Valid(triangles, nameof(SetTriangleData))) return false;
         while (_subMeshes.Count <= subMesh) _subMeshes.Add(Array.Empty<int>());
         if (!ReferenceEquals(_subMeshes[subMesh], triangles)) LetGo(_subMeshes[subMesh]);
         _subMeshes[subMesh] = triangles;

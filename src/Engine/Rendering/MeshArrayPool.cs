@@ -15,16 +15,20 @@ public sealed class MeshArrayPool
 {
     private const long DefaultCap = 256L << 20;
 
-    private readonly Lock _gate = new();
-    private readonly Dictionary<(Type, int), List<LinkedListNode<Held>>> _buckets = new();
-    // Every held array, the one given back first at the front: the order the cap and the idle trim drop them in.
-    private readonly LinkedList<Held> _byAge = new();
-    private readonly HashSet<Array> _held = new(ReferenceEqualityComparer.Instance);
+    // Decode workers rent at the same moment: each starts at the part for its processor, so they rarely meet on one
+    // lock or on the lines another core just wrote. An array is given back to the part its identity picks, so giving
+    // it back twice meets the first time in the same part's set.
+    private readonly Part[] _parts;
+    private readonly Lock _dropGate = new();
     private long _heldBytes;
     private long _cap;
+    // Counts every array given back: the age order across parts, the one given back first lowest.
+    private long _given;
     private Timer? _idleTimer;
 
-    private readonly record struct Held(Array Array, (Type, int) Key, long Bytes, long Since);
+    private const int Hints = 64;
+
+    private readonly record struct Held(Array Array, (Type, int) Key, int Hint, long Bytes, long Since, long Order);
 
     /// <summary>The pool decodes rent from and engine meshes give back to.</summary>
     public static MeshArrayPool Shared { get; } = CreateShared();
@@ -40,19 +44,21 @@ public sealed class MeshArrayPool
         return pool;
     }
 
-    public MeshArrayPool(long capBytes) => _cap = Math.Max(0, capBytes);
+    public MeshArrayPool(long capBytes)
+    {
+        _cap = Math.Max(0, capBytes);
+        _parts = new Part[Math.Clamp(Environment.ProcessorCount, 1, 64)];
+        for (int i = 0; i < _parts.Length; i++) _parts[i] = new Part();
+    }
 
     /// <summary>At most this many bytes of arrays are kept; lowering it drops the oldest at once.</summary>
     public long CapBytes
     {
-        get { lock (_gate) return _cap; }
+        get => Volatile.Read(ref _cap);
         set
         {
-            lock (_gate)
-            {
-                _cap = Math.Max(0, value);
-                DropOldest(_cap);
-            }
+            Volatile.Write(ref _cap, Math.Max(0, value));
+            DropOldest(Math.Max(0, value));
         }
     }
 
@@ -62,26 +68,43 @@ public sealed class MeshArrayPool
     /// <summary>Milliseconds on a steady clock; tests set their own.</summary>
     internal Func<long> Clock { get; set; } = () => Environment.TickCount64;
 
-    public long HeldBytes { get { lock (_gate) return _heldBytes; } }
+    public long HeldBytes => Interlocked.Read(ref _heldBytes);
 
-    public int HeldCount { get { lock (_gate) return _held.Count; } }
+    public int HeldCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var part in _parts)
+                lock (part.Gate) n += part.HeldSet.Count;
+            return n;
+        }
+    }
 
     /// <summary>
     /// An array of exactly <paramref name="length"/> elements for the caller alone: a kept one (its contents are
-    /// whatever it held before) or a new one, not cleared.
+    /// whatever it held before; of those near the caller's processor, the one given back last) or a new one, not cleared.
     /// </summary>
     public T[] Rent<T>(int length) where T : unmanaged
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         if (length == 0) return Array.Empty<T>();
-        lock (_gate)
+        var key = (typeof(T), length);
+        int hint = Hint(length);
+        int n = _parts.Length;
+        int i = (int)((uint)Thread.GetCurrentProcessorId() % (uint)n);
+        for (int tried = 0; tried < n; tried++, i = i + 1 == n ? 0 : i + 1)
         {
-            if (_buckets.TryGetValue((typeof(T), length), out var bucket) && bucket.Count > 0)
+            var part = _parts[i];
+            // Read without the lock: a part that holds nothing of this size is passed without touching its lock.
+            if (Volatile.Read(ref part.HeldByHint[hint]) == 0) continue;
+            lock (part.Gate)
             {
+                if (!part.Buckets.TryGetValue(key, out var bucket) || bucket.Count == 0) continue;
                 // The one given back last: the likeliest to be still in a cache.
                 var node = bucket[^1];
                 bucket.RemoveAt(bucket.Count - 1);
-                Forget(node);
+                Forget(part, node);
                 return (T[])node.Value.Array;
             }
         }
@@ -97,24 +120,30 @@ public sealed class MeshArrayPool
         ArgumentNullException.ThrowIfNull(array);
         if (array.Length == 0) return false;
         long bytes = (long)array.Length * Unsafe.SizeOf<T>();
+        long cap = Volatile.Read(ref _cap);
+        if (bytes > cap) return false;
         long now = Clock();
         var key = (typeof(T), array.Length);
-        lock (_gate)
+        int hint = Hint(array.Length);
+        var part = PartOf(array);
+        lock (part.Gate)
         {
-            if (bytes > _cap || !_held.Add(array)) return false;
-            var node = _byAge.AddLast(new Held(array, key, bytes, now));
-            if (!_buckets.TryGetValue(key, out var bucket)) _buckets[key] = bucket = new List<LinkedListNode<Held>>();
+            if (!part.HeldSet.Add(array)) return false;
+            var node = part.ByAge.AddLast(new Held(array, key, hint, bytes, now, Interlocked.Increment(ref _given)));
+            if (!part.Buckets.TryGetValue(key, out var bucket)) part.Buckets[key] = bucket = new List<LinkedListNode<Held>>();
             bucket.Add(node);
-            _heldBytes += bytes;
-            DropOldest(_cap);
-            return true;
+            Volatile.Write(ref part.HeldByHint[hint], part.HeldByHint[hint] + 1);
+            Interlocked.Add(ref _heldBytes, bytes);
         }
+        DropOldest(cap);
+        return true;
     }
 
     /// <summary>Whether the pool holds this very array (to hand out again).</summary>
     public bool Holds(Array array)
     {
-        lock (_gate) return _held.Contains(array);
+        var part = PartOf(array);
+        lock (part.Gate) return part.HeldSet.Contains(array);
     }
 
     /// <summary>Drops what has waited longer than <see cref="IdleMilliseconds"/>, or everything when short of memory.</summary>
@@ -122,16 +151,15 @@ public sealed class MeshArrayPool
 
     internal void Trim(long nowMilliseconds, bool shortOfMemory)
     {
-        lock (_gate)
+        if (shortOfMemory)
         {
-            if (shortOfMemory)
-            {
-                DropOldest(0);
-                return;
-            }
-            long idle = IdleMilliseconds;
-            while (_byAge.First is { } oldest && nowMilliseconds - oldest.Value.Since > idle) Drop(oldest);
+            Clear();
+            return;
         }
+        long idle = IdleMilliseconds;
+        foreach (var part in _parts)
+            lock (part.Gate)
+                while (part.ByAge.First is { } oldest && nowMilliseconds - oldest.Value.Since > idle) Drop(part, oldest);
     }
 
     // On the finalizer thread or a timer, where an exception would end the process: a trim that failed keeps what
@@ -144,7 +172,9 @@ public sealed class MeshArrayPool
 
     public void Clear()
     {
-        lock (_gate) DropOldest(0);
+        foreach (var part in _parts)
+            lock (part.Gate)
+                while (part.ByAge.First is { } oldest) Drop(part, oldest);
     }
 
     private static bool ShortOfMemory()
@@ -153,25 +183,63 @@ public sealed class MeshArrayPool
         return info.HighMemoryLoadThresholdBytes > 0 && info.MemoryLoadBytes >= info.HighMemoryLoadThresholdBytes;
     }
 
+    private static int Hint(int length) => length & (Hints - 1);
+
+    private Part PartOf(Array array) => _parts[(uint)RuntimeHelpers.GetHashCode(array) % (uint)_parts.Length];
+
+    // The oldest of all parts goes first. One dropper at a time, and one part's lock at a time; a renter may take the
+    // oldest between the look and the drop, and then the look is made again.
     private void DropOldest(long keepAtMost)
     {
-        while (_heldBytes > keepAtMost && _byAge.First is { } oldest) Drop(oldest);
+        if (Interlocked.Read(ref _heldBytes) <= keepAtMost) return;
+        lock (_dropGate)
+        {
+            while (Interlocked.Read(ref _heldBytes) > keepAtMost)
+            {
+                Part? oldestPart = null;
+                long oldest = long.MaxValue;
+                foreach (var part in _parts)
+                    lock (part.Gate)
+                        if (part.ByAge.First is { } first && first.Value.Order < oldest)
+                        {
+                            oldest = first.Value.Order;
+                            oldestPart = part;
+                        }
+                if (oldestPart is null) return;
+                lock (oldestPart.Gate)
+                    if (oldestPart.ByAge.First is { } first && first.Value.Order == oldest) Drop(oldestPart, first);
+            }
+        }
     }
 
-    private void Drop(LinkedListNode<Held> node)
+    private void Drop(Part part, LinkedListNode<Held> node)
     {
-        var bucket = _buckets[node.Value.Key];
-        // Buckets fill in the order arrays come back, so the pool's oldest sits near the front of its bucket.
+        var bucket = part.Buckets[node.Value.Key];
+        // Buckets fill in the order arrays come back, so the part's oldest sits near the front of its bucket.
         bucket.RemoveAt(bucket.IndexOf(node));
-        if (bucket.Count == 0) _buckets.Remove(node.Value.Key);
-        Forget(node);
+        if (bucket.Count == 0) part.Buckets.Remove(node.Value.Key);
+        Forget(part, node);
     }
 
-    private void Forget(LinkedListNode<Held> node)
+    private void Forget(Part part, LinkedListNode<Held> node)
     {
-        _byAge.Remove(node);
-        _held.Remove(node.Value.Array);
-        _heldBytes -= node.Value.Bytes;
+        part.ByAge.Remove(node);
+        part.HeldSet.Remove(node.Value.Array);
+        int hint = node.Value.Hint;
+        Volatile.Write(ref part.HeldByHint[hint], part.HeldByHint[hint] - 1);
+        Interlocked.Add(ref _heldBytes, -node.Value.Bytes);
+    }
+
+    /// <summary>One lock's share of the held arrays; everything in it is changed under <see cref="Gate"/>.</summary>
+    private sealed class Part
+    {
+        public readonly Lock Gate = new();
+        public readonly Dictionary<(Type, int), List<LinkedListNode<Held>>> Buckets = new();
+        // The part's arrays, the one given back first at the front: the order the cap and the idle trim drop them in.
+        public readonly LinkedList<Held> ByAge = new();
+        public readonly HashSet<Array> HeldSet = new(ReferenceEqualityComparer.Instance);
+        // Arrays held by length's low bits, for renters to pass parts without what they want.
+        public readonly int[] HeldByHint = new int[Hints];
     }
 
     /// <summary>Finalised once per collection that finds it unreachable, so after each full one when it is old.</summary>

@@ -283,6 +283,29 @@ public sealed class JobScheduleTests : IDisposable
         Assert.Equal(3, dropped);
     }
 
+    // Jobs queued before the start get their workers at once; those wait for the first step, and end with a stop
+    // that comes before it, their jobs dropped unrun.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WorkersMadeBeforeTheStartTakeNoJobBeforeTheFirstStep(bool started)
+    {
+        var schedule = Schedule(maxThreads: 2);
+        int ran = 0, dropped = 0;
+        for (int i = 0; i < 3; i++) schedule.AddJob(() => Interlocked.Increment(ref ran), null, null, () => dropped++);
+        if (started) schedule.Start();
+        Assert.Equal(2, schedule.ThreadsMade.Count);
+        // Once both are up and waiting, a worker that took jobs early would have run them by now.
+        var deadline = DateTime.UtcNow + Guard;
+        while (!schedule.ThreadsMade.All(t => t.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(0, schedule.ThreadCount);
+        Assert.False(schedule.WaitForWork(Guard));
+        schedule.Stop();
+        Assert.True(schedule.JoinWorkers(Guard));
+        Assert.Equal(0, ran);
+        Assert.Equal(3, dropped);
+    }
+
     [Fact]
     public void MeshJobsDecodeOnWorkersAndApplyOnTheMainThread()
     {

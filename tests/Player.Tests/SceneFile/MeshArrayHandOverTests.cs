@@ -57,6 +57,46 @@ public sealed class MeshArrayHandOverTests : IDisposable
         Assert.Equal(0, MeshArrayPool.Shared.HeldCount);
     }
 
+    // A decode job's worker checks the index lists it decoded, so the hand-over takes them unread; anything put into the
+    // data afterwards is checked by the mesh as any list is, and a list that does not fit is refused with an error.
+    [Theory]
+    [InlineData("as decoded", true)]
+    [InlineData("list swapped for one past the vertices", false)]
+    [InlineData("fewer vertices put in after the decode", false)]
+    public void The_hand_over_takes_unread_only_the_index_lists_the_decode_job_checked(string change, bool taken)
+    {
+        var log = new RecordingLogSink();
+        var previous = Log.Sink;
+        Log.Sink = log;
+        try
+        {
+            var mesh = new Mesh { Name = "quad" };
+            var data = new RMMeshIO.MeshData { mesh = mesh };
+            RMDeserializeMeshThreaded.ProcessMeshThreaded(data, RMBlobBuffer.Wrap(_blob), RMMeshIO.DecodeSettings.Current);
+            var decoded = data.triangles![0];
+            if (change == "list swapped for one past the vertices") data.triangles[0] = new[] { 0, 2, 4 };
+            if (change == "fewer vertices put in after the decode")
+            {
+                data.vertices = data.vertices![..3];
+                data.normals = data.normals![..3];
+                data.tangents = data.tangents![..3];
+                data.uv = data.uv![..3];
+                data.uv2 = data.uv2![..3];
+            }
+            data.HandOverToMesh();
+            Assert.Equal(taken, mesh.GetIndexCount(0) > 0);
+            Assert.Equal(taken, log.ErrorCount == 0);
+            if (taken) AssertIsTheQuad(mesh);
+            // The very decoded list went to the mesh (and back to the pool with it), not a copy.
+            EngineObject.DestroyImmediate(mesh);
+            Assert.Equal(taken, MeshArrayPool.Shared.Holds(decoded));
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+    }
+
     [Fact]
     public void A_mesh_without_tangents_gets_zero_tangents_even_in_memory_given_back()
     {

@@ -53,7 +53,9 @@ public static partial class RMDeserializeMeshThreaded
     {
         try
         {
+            data.ForgetCheckedIndices();
             RMMeshIO.ReadMeshData(blob.Span, data, settings);
+            data.CheckIndicesForHandOver();
         }
         finally
         {

@@ -29,7 +29,11 @@ public abstract partial class RMMeshIO
             var tris = triangles ?? Array.Empty<int[]>();
             target.SubMeshCount = Math.Max(subMeshCount, tris.Length);
             for (int i = 0; i < tris.Length; i++)
-                if (!target.SetTriangleData(tris[i] ?? Array.Empty<int>(), i, false)) return ApplyToMesh();
+            {
+                var list = tris[i] ?? Array.Empty<int>();
+                bool set = CheckedList(i, list) is { } known ? target.SetTriangleData(known, i, false) : target.SetTriangleData(list, i, false);
+                if (!set) return ApplyToMesh();
+            }
             if (!hasNormals) target.RecalculateNormals();
             if (!hasTangents) WarnNoTangents(false);
             SetBones(target);
@@ -41,8 +45,37 @@ public abstract partial class RMMeshIO
             uv = null;
             uv2 = null;
             triangles = null;
+            _checked = null;
             return true;
         }
+
+        // The index lists as checked by the worker that decoded them, so the hand-over on the main thread need not read
+        // them again. Kept by identity: a list put into this data any other way is checked in full.
+        private CheckedIndices?[]? _checked;
+
+        /// <summary>
+        /// Checks the decoded index lists where they were just written (worker thread, after the decode), for
+        /// <see cref="HandOverToMesh"/>.
+        /// </summary>
+        internal void CheckIndicesForHandOver()
+        {
+            var lists = triangles;
+            int n = vertices?.Length ?? 0;
+            if (lists is null || lists.Length == 0)
+            {
+                _checked = null;
+                return;
+            }
+            var known = _checked is { } kept && kept.Length == lists.Length ? kept : new CheckedIndices?[lists.Length];
+            for (int i = 0; i < lists.Length; i++) known[i] = lists[i] is { } list ? CheckedIndices.Check(list, n) : null;
+            _checked = known;
+        }
+
+        /// <summary>Forgets the checks, before the lists are written again.</summary>
+        internal void ForgetCheckedIndices() => _checked = null;
+
+        private CheckedIndices? CheckedList(int subMesh, int[] list) =>
+            _checked is { } known && subMesh < known.Length && known[subMesh] is { } c && ReferenceEquals(c.Indices, list) ? c : null;
 
         private static Vector4[] ZeroTangents(int n)
         {

@@ -53,6 +53,7 @@ public abstract partial class RMMeshIO
         /// <summary>Drops every decoded array, so nothing half-decoded can be applied.</summary>
         public void ClearArrays()
         {
+            _checked = null;
             boneWeights = null;
             bindposes = null;
             vertices = null;

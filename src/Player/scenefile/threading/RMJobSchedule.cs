@@ -4,7 +4,9 @@ using Engine;
 namespace ruvamo.runtime.threading;
 
 /// <summary>
-/// Runs jobs on background worker threads and their completions on the main thread, once per frame.
+/// Runs jobs on background worker threads and their completions on the main thread, once per frame. Jobs queued
+/// before <see cref="Start"/> get their workers made and started at once, so the threads are up by the time the
+/// work may begin; none of them takes a job before the first <see cref="Step"/>.
 /// Pending, running and finished jobs each have their own lock; the running lock is only ever taken while
 /// holding the pending lock (pending → running) or the finished lock (finished → running), never the other
 /// way round. Idle workers wait on the pending queue's monitor and are woken by new jobs or by
@@ -30,6 +32,8 @@ public sealed class RMJobSchedule
     private readonly Action? _onStop;
     private volatile bool _running;
     private bool _stopped;
+    // Set by the first step: workers made before it wait for it.
+    private bool _released;
     private bool _hadJobs;
     private bool _stopWhenJobsDone;
     private int _activeJobs;
@@ -120,10 +124,16 @@ public sealed class RMJobSchedule
 
     public int ThreadLimit => _threadLimit;
 
-    /// <summary>Worker threads launched so far; never more than <see cref="ThreadLimit"/>.</summary>
-    public int ThreadCount => _workerThreads.Count;
+    /// <summary>
+    /// Worker threads launched so far, counted from the first <see cref="Step"/> (those made earlier wait for it);
+    /// never more than <see cref="ThreadLimit"/>.
+    /// </summary>
+    public int ThreadCount => _released ? _workerThreads.Count : 0;
 
-    public IReadOnlyList<Thread> WorkerThreads => _workerThreads;
+    public IReadOnlyList<Thread> WorkerThreads => _released ? _workerThreads : Array.Empty<Thread>();
+
+    /// <summary>Every worker thread made, those still waiting for the first step included.</summary>
+    internal IReadOnlyList<Thread> ThreadsMade => _workerThreads;
 
     /// <summary>Pending jobs.</summary>
     public int numberOfJobs
@@ -165,6 +175,8 @@ public sealed class RMJobSchedule
         }
         _hadJobs = true;
         _jobsAdded++;
+        // Starting a thread takes a while, more so on a busy machine: begun now, it overlaps the rest of the queuing.
+        if (!_running) LaunchWorkers();
         return job;
     }
 
@@ -206,6 +218,14 @@ public sealed class RMJobSchedule
     public bool Step()
     {
         if (!_running) return false;
+        if (!_released)
+        {
+            lock (_workToBeDone)
+            {
+                _released = true;
+                Monitor.PulseAll(_workToBeDone);
+            }
+        }
         LaunchWorkers();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool first = true;
@@ -254,11 +274,11 @@ public sealed class RMJobSchedule
     /// <summary>
     /// Waits until the work of every job added so far has ended on the workers, or the timeout passes. The
     /// completions still run on the next <see cref="Step"/>. Answers false at once while work waits but no
-    /// worker has been launched yet (only a step launches them), since waiting could not end then.
+    /// worker may take it yet (before the first step), since waiting could not end then.
     /// </summary>
     public bool WaitForWork(TimeSpan timeout)
     {
-        if (_workerThreads.Count == 0 && _jobsAdded > Volatile.Read(ref _workEnded)) return false;
+        if (ThreadCount == 0 && _jobsAdded > Volatile.Read(ref _workEnded)) return false;
         var deadline = DateTime.UtcNow + timeout;
         lock (_completedWork)
         {
@@ -354,7 +374,7 @@ public sealed class RMJobSchedule
             RMAsyncJob job;
             lock (_workToBeDone)
             {
-                while (_running && _workToBeDone.Count == 0) Monitor.Wait(_workToBeDone);
+                while (!_stopped && (!_released || _workToBeDone.Count == 0)) Monitor.Wait(_workToBeDone);
                 if (!_running) return;
                 job = _workToBeDone.Dequeue();
                 lock (_workBeingDone) _workBeingDone.Add(job);
