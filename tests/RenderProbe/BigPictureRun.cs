@@ -8,10 +8,11 @@ namespace RenderProbe;
 /// Big pictures replaced and destroyed while they go up, in the "bigtexture" scene. How they go up is chosen with
 /// <c>--textures</c>: "thread" (the upload thread, the default), "frames" (sent from the main thread one band a
 /// frame) or "at-once" (in the frame that first draws them).
-/// "bigswap": once the board's quadrant picture shows, a 2048x1024 picture of fine detail (so that its smaller levels
-/// show) replaces it; every frame is captured until it is all there, and the last one is written. Prints
-/// "old A new B other C": frames showing the quadrant picture, the new one, or anything else; then "textures before
-/// A after B", the GL textures that exist while the quadrant picture shows and once the replaced one is freed.
+/// "bigswap": once the board's quadrant picture shows, a plain grey picture replaces it, and then a 2048x1024 picture
+/// of fine detail (so that its smaller levels show); every frame is captured until the detail is all there, and the
+/// last one is written. Prints "old A new B other C": frames showing the grey picture, the new one, or anything else;
+/// then "textures before A after B", the GL textures that exist while the quadrant picture shows and once the replaced
+/// ones are freed.
 /// "bigunload": a new big picture is destroyed in the frame after it started, another right after it showed, and a
 /// third one too big for the GPU is applied to a texture of its own; prints "textures before A after B", the GL
 /// textures that exist before the first and once all is swept.
@@ -65,9 +66,15 @@ public static class BigPictureRun
         var texture = (Texture2D)Node.Find("Board")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
         window.RunFrame(world);
         if (!Until(window, world, () => window.Renderer.TexturesWaiting == 0)) return 1;
-        window.RunFrame(world);
-        Color32[] old = window.LastCapturedFrame(out _, out _)!;
         int before = LiveTextures();
+        // A plain grey picture first, after which the quadrant picture's GPU copy is given up: the detail picture may
+        // then go into it, and must show whole all the same.
+        var grey = new Color32[Width * Height];
+        Array.Fill(grey, new Color32(128, 128, 128, 255));
+        texture.SetPixelData(grey, Width, Height);
+        if (!Until(window, world, () => window.Renderer.TexturesWaiting == 0)) return 1;
+        for (int i = 0; i < 10; i++) window.RunFrame(world);
+        Color32[] old = window.LastCapturedFrame(out _, out _)!;
 
         texture.SetPixelData(Detail(), Width, Height);
         var frames = new List<Color32[]>();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -19,6 +20,9 @@ internal sealed unsafe class UploadContext : IDisposable
     private const int BandBytes = 8 << 20;
     // Drawn frames a freed texture waits: the window's draws of earlier frames may still hold it.
     private const int RetireFrames = 3;
+    private const int GL_TEXTURE_WIDTH = 0x1000, GL_TEXTURE_HEIGHT = 0x1001, GL_TEXTURE_INTERNAL_FORMAT = 0x1003;
+    private const int GL_TEXTURE_IMMUTABLE_FORMAT = 0x912F, GL_TEXTURE_IMMUTABLE_LEVELS = 0x82DF;
+    private const double SpareSeconds = 3;
     private const int PRIO_PROCESS = 0;
 
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
@@ -42,6 +46,7 @@ internal sealed unsafe class UploadContext : IDisposable
     [DllImport("libGL.so.1")] private static extern void glTexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
     [DllImport("libGL.so.1")] private static extern void glTexParameteri(int target, int name, int value);
     [DllImport("libGL.so.1")] private static extern void glGetTexParameteriv(int target, int name, int* value);
+    [DllImport("libGL.so.1")] private static extern void glGetTexLevelParameteriv(int target, int level, int name, int* value);
     [DllImport("libGL.so.1")] private static extern void glPixelStorei(int name, int value);
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern int glGetError();
@@ -60,6 +65,12 @@ internal sealed unsafe class UploadContext : IDisposable
     private long _framesBegun;
     private bool _stopping, _working;
     private volatile bool _broken;
+    // Thread only: the last freed picture, kept for the next one of its size, so that in a run of pictures of one size
+    // neither is memory given back nor made anew (for 4096x2048 with its levels, making it zero-fills 43 MB: about
+    // 30 ms in software GL; giving it back about 8 ms; both slow the frames beside them). Dropped when unused for
+    // SpareSeconds, or when a picture of another size comes.
+    private (uint Id, int Width, int Height, int Levels, long Until) _spare;
+    private volatile bool _holdingSpare;
 
     private UploadContext(IntPtr display, IntPtr context)
     {
@@ -73,10 +84,11 @@ internal sealed unsafe class UploadContext : IDisposable
     /// <summary>True once the thread found it cannot use its context: work goes back to the main thread.</summary>
     public bool Broken => _broken;
 
-    /// <summary>True while jobs or frees wait or run on the thread, or frees wait for their frames.</summary>
+    /// <summary>True while jobs or frees wait or run on the thread, frees wait for their frames, or a freed picture
+    /// is still kept for the next one of its size.</summary>
     public bool Busy
     {
-        get { lock (_gate) return _retiring.Count > 0 || _working || _jobs.Count > 0 || _frees.Count > 0; }
+        get { lock (_gate) return _holdingSpare || _retiring.Count > 0 || _working || _jobs.Count > 0 || _frees.Count > 0; }
     }
 
     /// <summary>Main thread, with the window's context current: a context sharing it, proven usable without a
@@ -210,18 +222,35 @@ internal sealed unsafe class UploadContext : IDisposable
         {
             TextureJob? job = null;
             uint free = 0;
+            bool expired = false;
             lock (_gate)
             {
                 _working = false;
-                while (_jobs.Count == 0 && _frees.Count == 0 && !_stopping) Monitor.Wait(_gate);
+                while (_jobs.Count == 0 && _frees.Count == 0 && !_stopping)
+                {
+                    if (_spare.Id == 0)
+                    {
+                        Monitor.Wait(_gate);
+                        continue;
+                    }
+                    long left = _spare.Until - Stopwatch.GetTimestamp();
+                    if (left <= 0)
+                    {
+                        expired = true;
+                        break;
+                    }
+                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
+                }
                 if (_frees.Count > 0) free = _frees.Dequeue();
                 else if (_jobs.Count > 0) job = _jobs.Dequeue();
-                else break;
+                else if (!expired) break;
                 _working = true;
             }
-            if (free != 0) Delete(free);
+            if (free != 0) Keep(free);
             else if (job != null) Make(job);
+            else DropSpare();
         }
+        DropSpare();
         if (!_broken) glXMakeContextCurrent(_display, 0, 0, 0);
     }
 
@@ -233,27 +262,40 @@ internal sealed unsafe class UploadContext : IDisposable
             job.Fail("the upload context could not be used", canRetryElsewhere: true);
             return;
         }
-        uint id;
-        glGenTextures(1, &id);
-        if (id == 0)
-        {
-            job.Fail("no texture name was given", canRetryElsewhere: false);
-            return;
-        }
-        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
-        glBindTexture(GL_TEXTURE_2D, id);
         int w = job.Width, h = job.Height;
-        if (_texStorage2D != null) _texStorage2D(GL_TEXTURE_2D, job.Levels, GL_RGBA8, w, h);
+        uint id;
+        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+        if (_spare.Id != 0 && _spare.Width == w && _spare.Height == h && _spare.Levels == job.Levels)
+        {
+            // Every level is written again below.
+            id = _spare.Id;
+            _spare = default;
+            _holdingSpare = false;
+            glBindTexture(GL_TEXTURE_2D, id);
+        }
         else
         {
-            for (int l = 0; l < job.Levels; l++)
-                glTexImage2D(GL_TEXTURE_2D, l, GL_RGBA8, Engine.MipChain.LevelSize(w, l), Engine.MipChain.LevelSize(h, l), 0, GL_RGBA, GL_UNSIGNED_BYTE, null);
-        }
-        if (glGetError() is var error and not 0)
-        {
-            Abandon(id);
-            job.Fail($"the GPU refused it (GL error 0x{error:X4})", canRetryElsewhere: false);
-            return;
+            // A spare of another size would only wait to be dropped: its memory goes back before more is taken.
+            DropSpare();
+            glGenTextures(1, &id);
+            if (id == 0)
+            {
+                job.Fail("no texture name was given", canRetryElsewhere: false);
+                return;
+            }
+            glBindTexture(GL_TEXTURE_2D, id);
+            if (_texStorage2D != null) _texStorage2D(GL_TEXTURE_2D, job.Levels, GL_RGBA8, w, h);
+            else
+            {
+                for (int l = 0; l < job.Levels; l++)
+                    glTexImage2D(GL_TEXTURE_2D, l, GL_RGBA8, Engine.MipChain.LevelSize(w, l), Engine.MipChain.LevelSize(h, l), 0, GL_RGBA, GL_UNSIGNED_BYTE, null);
+            }
+            if (glGetError() is var error and not 0)
+            {
+                Abandon(id);
+                job.Fail($"the GPU refused it (GL error 0x{error:X4})", canRetryElsewhere: false);
+                return;
+            }
         }
         glPixelStorei(GL_UNPACK_ALIGNMENT, 1);
         if (!Fill(job))
@@ -313,6 +355,40 @@ internal sealed unsafe class UploadContext : IDisposable
             }
         }
         return true;
+    }
+
+    // Only a texture made as one allocation of all its levels at RGBA8 is kept (what this thread makes); whatever it
+    // is, it is asked of the driver rather than remembered, so a name that went elsewhere is never mistaken for one.
+    private void Keep(uint id)
+    {
+        int immutable = 0, levels = 0, width = 0, height = 0, format = 0;
+        if (_texStorage2D != null)
+        {
+            for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+            glBindTexture(GL_TEXTURE_2D, id);
+            glGetTexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_IMMUTABLE_FORMAT, &immutable);
+            glGetTexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_IMMUTABLE_LEVELS, &levels);
+            glGetTexLevelParameteriv(GL_TEXTURE_2D, 0, GL_TEXTURE_WIDTH, &width);
+            glGetTexLevelParameteriv(GL_TEXTURE_2D, 0, GL_TEXTURE_HEIGHT, &height);
+            glGetTexLevelParameteriv(GL_TEXTURE_2D, 0, GL_TEXTURE_INTERNAL_FORMAT, &format);
+            glBindTexture(GL_TEXTURE_2D, 0);
+        }
+        if (glGetError() != 0 || immutable == 0 || format != GL_RGBA8 || width <= 0 || height <= 0 || levels <= 0)
+        {
+            Delete(id);
+            return;
+        }
+        DropSpare();
+        _spare = (id, width, height, levels, Stopwatch.GetTimestamp() + (long)(SpareSeconds * Stopwatch.Frequency));
+        _holdingSpare = true;
+    }
+
+    private void DropSpare()
+    {
+        if (_spare.Id == 0) return;
+        Delete(_spare.Id);
+        _spare = default;
+        _holdingSpare = false;
     }
 
     private static void Abandon(uint id)
