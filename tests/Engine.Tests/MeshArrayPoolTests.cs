@@ -193,6 +193,37 @@ public sealed class MeshArrayPoolTests : EngineTestBase
         Assert.False(pool.Return(new int[1]));
     }
 
+    // Rounds of renting every array and giving them all back leave old places of each behind in the pool's age order;
+    // only the last giving back may count. Few rounds leave the old places in front; many make the pool sweep them out.
+    [Theory]
+    [InlineData(20)]
+    [InlineData(3_000)]
+    public void An_array_rented_and_given_back_again_counts_from_its_last_giving_back(int rounds)
+    {
+        long now = 1_000;
+        var arrays = Enumerable.Range(0, 64).Select(_ => new int[100]).ToArray(); // 400 bytes each
+        var pool = new MeshArrayPool(64 * 400) { Clock = () => now };
+        foreach (var a in arrays) pool.Return(a);
+        for (int round = 0; round < rounds; round++)
+        {
+            var rented = arrays.Select(_ => pool.Rent<int>(100)).ToArray();
+            Assert.All(arrays, a => Assert.Contains(a, rented));
+            now++;
+            // The last round gives them back the other way round: the last array is then the one held longest.
+            var order = round == rounds - 1 ? arrays.Reverse() : arrays;
+            foreach (var a in order) pool.Return(a);
+        }
+        pool.CapBytes = 63 * 400;
+        Assert.False(pool.Holds(arrays[^1]));
+        Assert.All(arrays[..^1], a => Assert.True(pool.Holds(a)));
+        now++;
+        pool.Return(arrays[^1]);
+        pool.CapBytes = 64 * 400;
+        pool.Trim(now + pool.IdleMilliseconds, shortOfMemory: false);
+        Assert.Equal(1, pool.HeldCount); // the others were given back one tick before: they waited too long
+        Assert.True(pool.Holds(arrays[^1]));
+    }
+
     [Fact]
     public void A_trim_drops_what_waited_too_long_and_everything_when_memory_is_short()
     {

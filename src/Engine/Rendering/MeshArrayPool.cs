@@ -28,7 +28,7 @@ public sealed class MeshArrayPool
 
     private const int Hints = 64;
 
-    private readonly record struct Held(Array Array, (Type, int) Key, int Hint, long Bytes, long Since, long Order);
+    private readonly record struct Held((Type, int) Key, int Hint, long Bytes, long Since, long Order);
 
     /// <summary>The pool decodes rent from and engine meshes give back to.</summary>
     public static MeshArrayPool Shared { get; } = CreateShared();
@@ -76,7 +76,7 @@ public sealed class MeshArrayPool
         {
             int n = 0;
             foreach (var part in _parts)
-                lock (part.Gate) n += part.HeldSet.Count;
+                lock (part.Gate) n += part.Held.Count;
             return n;
         }
     }
@@ -101,11 +101,12 @@ public sealed class MeshArrayPool
             lock (part.Gate)
             {
                 if (!part.Buckets.TryGetValue(key, out var bucket) || bucket.Count == 0) continue;
-                // The one given back last: the likeliest to be still in a cache.
-                var node = bucket[^1];
+                // The one given back last: the likeliest to be still in a cache. Its place in the age queue goes stale.
+                var array = bucket[^1];
                 bucket.RemoveAt(bucket.Count - 1);
-                Forget(part, node);
-                return (T[])node.Value.Array;
+                part.Held.Remove(array, out var held);
+                Forget(part, held);
+                return (T[])array;
             }
         }
         return GC.AllocateUninitializedArray<T>(length);
@@ -128,12 +129,16 @@ public sealed class MeshArrayPool
         var part = PartOf(array);
         lock (part.Gate)
         {
-            if (!part.HeldSet.Add(array)) return false;
-            var node = part.ByAge.AddLast(new Held(array, key, hint, bytes, now, Interlocked.Increment(ref _given)));
-            if (!part.Buckets.TryGetValue(key, out var bucket)) part.Buckets[key] = bucket = new List<LinkedListNode<Held>>();
-            bucket.Add(node);
+            long order = Interlocked.Increment(ref _given);
+            if (!part.Held.TryAdd(array, new Held(key, hint, bytes, now, order))) return false;
+            part.ByAge.Enqueue((array, order));
+            if (!part.Buckets.TryGetValue(key, out var bucket)) part.Buckets[key] = bucket = new List<Array>();
+            bucket.Add(array);
             Volatile.Write(ref part.HeldByHint[hint], part.HeldByHint[hint] + 1);
+            part.Bytes += bytes;
             Interlocked.Add(ref _heldBytes, bytes);
+            // Rents leave their arrays' places in the queue behind; past twice what is held they are swept out.
+            if (part.ByAge.Count > 2 * part.Held.Count + 64) part.Compact();
         }
         DropOldest(cap);
         return true;
@@ -143,7 +148,7 @@ public sealed class MeshArrayPool
     public bool Holds(Array array)
     {
         var part = PartOf(array);
-        lock (part.Gate) return part.HeldSet.Contains(array);
+        lock (part.Gate) return part.Held.ContainsKey(array);
     }
 
     /// <summary>Drops what has waited longer than <see cref="IdleMilliseconds"/>, or everything when short of memory.</summary>
@@ -159,7 +164,7 @@ public sealed class MeshArrayPool
         long idle = IdleMilliseconds;
         foreach (var part in _parts)
             lock (part.Gate)
-                while (part.ByAge.First is { } oldest && nowMilliseconds - oldest.Value.Since > idle) Drop(part, oldest);
+                while (part.Oldest() is { } oldest && nowMilliseconds - oldest.Held.Since > idle) Drop(part, oldest.Array);
     }
 
     // On the finalizer thread or a timer, where an exception would end the process: a trim that failed keeps what
@@ -174,7 +179,14 @@ public sealed class MeshArrayPool
     {
         foreach (var part in _parts)
             lock (part.Gate)
-                while (part.ByAge.First is { } oldest) Drop(part, oldest);
+            {
+                Interlocked.Add(ref _heldBytes, -part.Bytes);
+                part.Bytes = 0;
+                part.Held.Clear();
+                part.Buckets.Clear();
+                part.ByAge.Clear();
+                Array.Clear(part.HeldByHint);
+            }
     }
 
     private static bool ShortOfMemory()
@@ -200,46 +212,70 @@ public sealed class MeshArrayPool
                 long oldest = long.MaxValue;
                 foreach (var part in _parts)
                     lock (part.Gate)
-                        if (part.ByAge.First is { } first && first.Value.Order < oldest)
+                        if (part.Oldest() is { } first && first.Held.Order < oldest)
                         {
-                            oldest = first.Value.Order;
+                            oldest = first.Held.Order;
                             oldestPart = part;
                         }
                 if (oldestPart is null) return;
                 lock (oldestPart.Gate)
-                    if (oldestPart.ByAge.First is { } first && first.Value.Order == oldest) Drop(oldestPart, first);
+                    if (oldestPart.Oldest() is { } first && first.Held.Order == oldest) Drop(oldestPart, first.Array);
             }
         }
     }
 
-    private void Drop(Part part, LinkedListNode<Held> node)
+    private void Drop(Part part, Array array)
     {
-        var bucket = part.Buckets[node.Value.Key];
+        part.Held.Remove(array, out var held);
+        var bucket = part.Buckets[held.Key];
         // Buckets fill in the order arrays come back, so the part's oldest sits near the front of its bucket.
-        bucket.RemoveAt(bucket.IndexOf(node));
-        if (bucket.Count == 0) part.Buckets.Remove(node.Value.Key);
-        Forget(part, node);
+        bucket.RemoveAt(bucket.IndexOf(array));
+        if (bucket.Count == 0) part.Buckets.Remove(held.Key);
+        Forget(part, held);
     }
 
-    private void Forget(Part part, LinkedListNode<Held> node)
+    private void Forget(Part part, Held held)
     {
-        part.ByAge.Remove(node);
-        part.HeldSet.Remove(node.Value.Array);
-        int hint = node.Value.Hint;
-        Volatile.Write(ref part.HeldByHint[hint], part.HeldByHint[hint] - 1);
-        Interlocked.Add(ref _heldBytes, -node.Value.Bytes);
+        Volatile.Write(ref part.HeldByHint[held.Hint], part.HeldByHint[held.Hint] - 1);
+        part.Bytes -= held.Bytes;
+        Interlocked.Add(ref _heldBytes, -held.Bytes);
     }
 
     /// <summary>One lock's share of the held arrays; everything in it is changed under <see cref="Gate"/>.</summary>
     private sealed class Part
     {
         public readonly Lock Gate = new();
-        public readonly Dictionary<(Type, int), List<LinkedListNode<Held>>> Buckets = new();
-        // The part's arrays, the one given back first at the front: the order the cap and the idle trim drop them in.
-        public readonly LinkedList<Held> ByAge = new();
-        public readonly HashSet<Array> HeldSet = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Array, Held> Held = new(ReferenceEqualityComparer.Instance);
+        // Per type and length, the one given back last on top.
+        public readonly Dictionary<(Type, int), List<Array>> Buckets = new();
+        // Every array in the order given back, the first at the front: the order the cap and the idle trim drop them in.
+        // A rented array's place stays behind (its order no longer matches what is held) until passed or swept.
+        public readonly Queue<(Array Array, long Order)> ByAge = new();
         // Arrays held by length's low bits, for renters to pass parts without what they want.
         public readonly int[] HeldByHint = new int[Hints];
+        public long Bytes;
+
+        /// <summary>The array held longest, stale places in front of it passed for good.</summary>
+        public (Array Array, Held Held)? Oldest()
+        {
+            while (ByAge.TryPeek(out var first))
+            {
+                if (Held.TryGetValue(first.Array, out var held) && held.Order == first.Order) return (first.Array, held);
+                ByAge.Dequeue();
+            }
+            return null;
+        }
+
+        /// <summary>Keeps only the places of arrays still held, in their order.</summary>
+        public void Compact()
+        {
+            int n = ByAge.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var place = ByAge.Dequeue();
+                if (Held.TryGetValue(place.Array, out var held) && held.Order == place.Order) ByAge.Enqueue(place);
+            }
+        }
     }
 
     /// <summary>Finalised once per collection that finds it unreachable, so after each full one when it is old.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -10,6 +11,9 @@ public static class MeshIndices
     /// The largest index read as unsigned, so a negative index counts as larger than any vertex count;
     /// 0 for an empty list.
     /// </summary>
+    // Compiled optimised at once: a load checks a few hundred lists and is over before the runtime would promote a
+    // first, unoptimised version, whose vector steps are calls and run several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint MaxUnsigned(ReadOnlySpan<int> indices)
     {
         var words = MemoryMarshal.Cast<int, uint>(indices);
