@@ -105,6 +105,30 @@ public class EngineFrameBenchmark
     }
 
     /// <summary>
+    /// The hole-checked loop that also writes out each slot before its call, as the engine's pass must for a throwing
+    /// hook to be blamed on its behaviour: the least the engine's pass can cost. One more store an object.
+    /// </summary>
+    [Benchmark]
+    public int PlainHoleCheckedNotedLoop()
+    {
+        int at = 0;
+        Noted(_asBehaviours, ref at);
+        return at;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Noted(Behaviour?[] bs, ref int at)
+    {
+        for (int i = 0; i < bs.Length; i++)
+        {
+            var b = bs[i];
+            if (b is null) continue;
+            at = i;
+            Unsafe.As<CountingBehaviour>(b).Calls++;
+        }
+    }
+
+    /// <summary>
     /// The virtual call through the base type. With dynamic profile-guided optimisation on (the default) the JIT
     /// turns it into a type-word compare and the inlined update, so it costs what the type-checked loop costs.
     /// </summary>
@@ -178,8 +202,8 @@ public class EngineFrameBenchmark
     }
 
     /// <summary>
-    /// One engine frame over the same four types taking turns: the worst order for the engine's per-type runs, one
-    /// call into a runner per behaviour.
+    /// One engine frame over the same four types taking turns: the worst order for the engine's per-type runs, none
+    /// of which forms, so every behaviour gets the virtual call.
     /// </summary>
     [Benchmark]
     public void MixedEngineStep() => _mixedWorld.Step();
