@@ -270,54 +270,64 @@ public class HookDispatchTests : EngineTestBase
     }
 
     /// <summary>
-    /// kinds ('L': a type of its own), slots removed during a pass, run lengths once the direct runners are in,
-    /// run lengths after the holes are compacted.
+    /// kinds ('L': a type of its own; 'g' has no direct runner), slots removed during a pass, the runs (first slot
+    /// and end) once the direct runners are in, the runs after the holes are compacted.
     /// </summary>
     [Theory]
-    [InlineData("aaabbbggg", "", "3 3 3", "3 3 3")]
-    [InlineData("abgabgab", "0 3", "1 1 1 1 1 1 1 1", "1 1 1 1 1 1")]
-    [InlineData("aaLLaag", "2 3", "2 2 2 1", "4 1")]
-    [InlineData("gaaaaag", "1 2 3 4 5", "1 5 1", "2")]
-    [InlineData("LLLL", "0 1 2 3", "4", "")]
+    [InlineData("aaabbbggg", "", "0-3 3-6", "0-3 3-6")]
+    [InlineData("abgabgab", "0 3", "", "")]
+    [InlineData("aaLLaag", "2 3", "0-2 2-4 4-6", "0-4")]
+    [InlineData("gaaaaag", "1 2 3 4 5", "1-6", "")]
+    [InlineData("LaLaL", "1 3", "", "0-3")]
+    [InlineData("LLLL", "0 1 2 3", "0-4", "")]
     public void Runs_follow_the_slots_runners_through_upgrades_removals_and_compaction(string kinds, string removed, string upgraded, string compacted)
     {
         var list = new HookList(Hook.Update);
         var made = kinds.Select((k, i) => k == 'L' ? new Node("l" + i).AddComponent<Late>() : Make(k, k + "" + i)).ToList();
         HookRunner.WaitForBuilds();
-        foreach (var b in made) list.Add(b, HookRunner.SharedFor(Hook.Update)); // one shared runner: one run
+        foreach (var b in made) list.Add(b, HookRunner.SharedFor(Hook.Update)); // all on the shared runner: no run
 
         list.BeginPass(out _, out HookRunner?[] _); // moves the behaviours over to their direct runners
-        Assert.Equal(upgraded, RunLengths(list));
+        Assert.Equal(upgraded, Runs(list));
         foreach (var slot in removed.Split(' ', StringSplitOptions.RemoveEmptyEntries)) list.Remove(made[int.Parse(slot)]);
-        Assert.Equal(upgraded, RunLengths(list)); // holes stay in their runs
+        Assert.Equal(upgraded, Runs(list)); // holes stay in their runs
         list.EndPass();
 
-        Assert.Equal(compacted, RunLengths(list));
+        Assert.Equal(compacted, Runs(list));
         var back = made.Where(b => b.HookSlots[Hook.Update] < 0).ToList();
         foreach (var b in back) list.Add(b, HookRunner.For(b)[Hook.Update]!);
         Assert.Equal(kinds.Length, list.Count);
-        RunLengths(list); // still consistent with the slots after appending
+        Runs(list); // still in step with the slots after appending one by one
     }
 
-    // The runs' lengths, after checking they cover the slots in order, each with its slots' runner, and that no two
-    // neighbours share a runner.
-    private static string RunLengths(HookList list)
+    // The runs as "start-end", after checking that each covers two or more slots of its direct runner, that they are
+    // in order, and that no slot outside them could have joined one: every stretch of a direct runner is a run.
+    private static string Runs(HookList list)
     {
         list.BeginPass(out _, out HookRunner?[] runners);
         list.BeginPass(out _, out HookRun[] runs, out int runCount);
-        int start = 0;
-        var lengths = new List<int>();
+        var inRun = new bool[list.Count];
+        var found = new List<string>();
+        int previousEnd = 0;
         for (int k = 0; k < runCount; k++)
         {
-            Assert.True(runs[k].End > start);
-            if (k > 0) Assert.NotSame(runs[k - 1].Runner, runs[k].Runner);
-            for (int i = start; i < runs[k].End; i++) Assert.Same(runs[k].Runner, runners[i]);
-            lengths.Add(runs[k].End - start);
-            start = runs[k].End;
+            var run = runs[k];
+            Assert.True(run.Start >= previousEnd && run.End - run.Start >= 2 && run.End <= list.Count);
+            Assert.NotNull(run.Runner.Target);
+            for (int i = run.Start; i < run.End; i++)
+            {
+                Assert.Same(run.Runner, runners[i]);
+                inRun[i] = true;
+            }
+            if (run.Start > 0) Assert.NotSame(run.Runner, runners[run.Start - 1]);
+            if (run.End < list.Count) Assert.NotSame(run.Runner, runners[run.End]);
+            found.Add($"{run.Start}-{run.End}");
+            previousEnd = run.End;
         }
-        Assert.Equal(list.Count, start);
+        for (int i = 0; i + 1 < list.Count; i++)
+            if (!inRun[i] && runners[i]!.Target is not null) Assert.NotSame(runners[i], runners[i + 1]);
         list.EndPass();
         list.EndPass();
-        return string.Join(" ", lengths);
+        return string.Join(" ", found);
     }
 }

@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// One per-frame hook's behaviours in activation order, each with its type's runner in a parallel array, and the
-/// runs of slots sharing a runner, which are what a pass reads: with a few runs over thousands of slots, the pass
-/// touches the behaviours and their array and next to nothing else. Removal
+/// runs of two or more slots sharing a direct runner, which are what a pass reads besides the behaviours: it touches
+/// next to nothing else, whether a few runs cover thousands of slots or the types take turns and there is no run.
+/// Removal
 /// leaves a hole (skipped at once, compacted after the pass); additions go to the end, so a pass that captured the
 /// count before starting runs them next frame. A pass reads the arrays it captured at its start; when an addition
 /// grows the list mid-pass, removals are written to that captured array too, so it never calls a removed behaviour.
@@ -41,26 +42,31 @@ internal sealed class HookList
         _runners[_count] = runner;
         b.HookSlots[_kind] = _count;
         _count++;
-        // A pass that captured the runs reads no further than the count it took, so growing the last run is safe.
-        if (_runCount > 0 && _runs[_runCount - 1].Runner == runner) _runs[_runCount - 1].End = _count;
-        else AppendRun(runner, _count);
+        // A pass that captured the runs reads no further than the count it took, so growing the last run is safe;
+        // a run begun now is not among those it captured, and it calls the slot before with the virtual call.
+        int slot = _count - 1;
+        if (runner.Target is null) return;
+        if (_runCount > 0 && _runs[_runCount - 1].End == slot && _runs[_runCount - 1].Runner == runner) _runs[_runCount - 1].End = _count;
+        else if (slot > 0 && _runners[slot - 1] == runner) AppendRun(slot - 1, _count, runner);
     }
 
-    private void AppendRun(HookRunner runner, int end)
+    private void AppendRun(int start, int end, HookRunner runner)
     {
         if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-        _runs[_runCount++] = new HookRun { Runner = runner, End = end };
+        _runs[_runCount++] = new HookRun { Start = start, End = end, Runner = runner };
     }
 
     private void RebuildRuns()
     {
         Array.Clear(_runs, 0, _runCount);
         _runCount = 0;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _count;)
         {
             var r = _runners[i]!;
-            if (_runCount > 0 && _runs[_runCount - 1].Runner == r) _runs[_runCount - 1].End = i + 1;
-            else AppendRun(r, i + 1);
+            int end = i + 1;
+            while (end < _count && _runners[end] == r) end++;
+            if (end - i >= 2 && r.Target is not null) AppendRun(i, end, r);
+            i = end;
         }
     }
 

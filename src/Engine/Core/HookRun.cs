@@ -1,11 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// Consecutive slots of a hook list that share a runner: from the previous run's end up to <see cref="End"/>.
-/// Holes stay inside their run (the runner skips them), so removing a behaviour changes no run.
+/// Two or more consecutive slots of a hook list whose behaviours' type has a direct runner: from
+/// <see cref="Start"/> below <see cref="End"/>. Holes stay inside their run (the runner skips them), so removing a
+/// behaviour changes no run. Slots outside every run get the virtual call.
 /// </summary>
 internal struct HookRun
 {
-    public HookRunner Runner;
+    public int Start;
     public int End;
+    public HookRunner Runner;
 }

@@ -25,11 +25,9 @@ internal sealed class HookRunner
         .Select(n => typeof(Behaviour).GetMethod(n, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null)!)
         .ToArray();
 
-    // In hook index order.
-    private static readonly HookRunner[] Shared =
-    {
-        Virtual<UpdateCall>(), Virtual<LateUpdateCall>(), Virtual<GuiCall>(), Virtual<PostRenderCall>(), Virtual<PreRenderCall>(),
-    };
+    // One per hook, in hook index order. A shared runner only marks its slots for the virtual call, which the pass
+    // makes itself.
+    private static readonly HookRunner[] Shared = Enumerable.Range(0, Hook.Count).Select(_ => new HookRunner(null)).ToArray();
 
     private static readonly Dictionary<Type, HookRunner?[]> ByType = new();
     private static readonly List<Task> Building = new();
@@ -40,6 +38,7 @@ internal sealed class HookRunner
 
     private HookRunner(MethodInfo? target) => Target = target;
 
+    /// <summary>The loop calling the override directly; only for a runner with a <see cref="Target"/>.</summary>
     public RunFn Run => _run;
 
     /// <summary>The override this runner calls directly; null for a shared runner (virtual calls).</summary>
@@ -196,24 +195,6 @@ internal sealed class HookRunner
         il.Emit(OpCodes.Blt, top);
         il.Emit(OpCodes.Ret);
         return dm;
-    }
-
-    private static HookRunner Virtual<TCall>() where TCall : struct, IHookCall
-    {
-        var runner = new HookRunner(null);
-        runner._run = runner.RunVirtual<TCall>;
-        return runner;
-    }
-
-    private void RunVirtual<TCall>(Behaviour?[] items, int from, int end, ref int at) where TCall : struct, IHookCall
-    {
-        for (int i = from; i < end; i++)
-        {
-            var b = items[i];
-            if (b is null) continue;
-            at = i;
-            default(TCall).Call(b);
-        }
     }
 
     /// <summary>The virtual call of one hook, as a type argument, so each pass is compiled for its hook.</summary>

@@ -446,14 +446,14 @@ public sealed class World : IDisposable
         }
     }
 
-    // Runs of two or more behaviours go to their runner; a lone one gets the virtual call here, which costs no more
-    // than entering a runner. The loop lives outside any exception region: inside one, the JIT keeps the loop
-    // counter in memory and every step waits on reloading it. The index is only written out, for the handler to
-    // know who threw.
+    // Runs of two or more behaviours of a type with a direct runner go to it; every other slot gets the virtual call
+    // here, which costs no more than entering a runner. The loop lives outside any exception region: inside one, the
+    // JIT keeps the loop counter in memory and every step waits on reloading it. The index is only written out, for
+    // the handler to know who threw.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void RunRuns<TCall>(Behaviour?[] items, HookRun[] runs, int runCount, int from, int n, ref int at) where TCall : struct, HookRunner.IHookCall
     {
-        // The run holding the first slot: the first whose end lies beyond it (runs are in slot order).
+        // The first run that ends beyond the first slot (runs are in slot order); it may have begun before it.
         int lo = 0, hi = runCount;
         while (lo < hi)
         {
@@ -462,18 +462,19 @@ public sealed class World : IDisposable
             else hi = mid;
         }
         int i = from;
-        for (int k = lo; k < runCount && i < n; k++)
+        for (int k = lo; ; k++)
         {
-            int end = Math.Min(runs[k].End, n);
-            if (end - i >= 2)
+            int gapEnd = k < runCount ? Math.Min(runs[k].Start, n) : n;
+            for (; i < gapEnd; i++)
             {
-                runs[k].Runner.Run(items, i, end, ref at);
-            }
-            else if (items[i] is { } b)
-            {
+                var b = items[i];
+                if (b is null) continue;
                 at = i;
                 default(TCall).Call(b);
             }
+            if (k >= runCount || i >= n) return;
+            int end = Math.Min(runs[k].End, n);
+            runs[k].Runner.Run(items, i, end, ref at);
             i = end;
         }
     }
