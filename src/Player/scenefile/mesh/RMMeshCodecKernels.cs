@@ -13,6 +13,8 @@ namespace ruvamo.serializer;
 /// scalar formulas compute (a correctly rounded divide, then separate multiply and add in binary32), so results
 /// never depend on the CPU or on which path ran. A decode writes about twice the bytes it reads and is held back
 /// by how many output lines are in flight, so the loops are kept to as few instructions per line as they can be.
+/// The loops are compiled optimised from their first call: a scene's first load would otherwise be over before
+/// the runtime replaced their slow first version, in which every vector step is a call.
 /// </summary>
 internal static class RMMeshCodecKernels
 {
@@ -50,6 +52,7 @@ internal static class RMMeshCodecKernels
     }
 
     /// <summary>The plain formula from component <paramref name="from"/> on; the vector paths must match it bit for bit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DequantiseScalar(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges, int from)
     {
         int axes = mins.Length;
@@ -64,6 +67,7 @@ internal static class RMMeshCodecKernels
     /// <summary>
     /// 48 components a step (whole elements for 1, 2 and 3 axes), 16 lanes at a time; returns how many were done.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Dequantise512(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
     {
         int total = dst.Length;
@@ -91,6 +95,7 @@ internal static class RMMeshCodecKernels
     }
 
     /// <summary>24 components a step (whole elements for 1, 2 and 3 axes), 8 lanes at a time; returns how many were done.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int Dequantise256(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
     {
         int total = dst.Length;
@@ -192,12 +197,14 @@ internal static class RMMeshCodecKernels
         DecodeUnitBytesScalar(src, dst, done);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void DecodeUnitBytesScalar(ReadOnlySpan<byte> src, Span<float> dst, int from)
     {
         for (int i = from; i < dst.Length; i++) dst[i] = (src[i] - 128) / 127f;
     }
 
     /// <summary>64 components a step, then 16 at a time; returns how many were done.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int DecodeUnitBytes512(ReadOnlySpan<byte> src, Span<float> dst)
     {
         int total = dst.Length;
@@ -228,6 +235,7 @@ internal static class RMMeshCodecKernels
     private static void Unit512(ref byte s, ref float d, nuint at) =>
         UnitFromByte(Vector512.ConvertToSingle(Avx512F.ConvertToVector512Int32(Vector128.LoadUnsafe(ref s, at)))).StoreUnsafe(ref d, at);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int DecodeUnitBytes256(ReadOnlySpan<byte> src, Span<float> dst)
     {
         int total = dst.Length;
@@ -249,6 +257,7 @@ internal static class RMMeshCodecKernels
     /// <summary>
     /// Copies uint32 indices and reports whether every one lies below <paramref name="vertexCount"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CopyIndices(ReadOnlySpan<byte> src, Span<int> dst, int vertexCount)
     {
         int total = dst.Length;
