@@ -262,6 +262,7 @@ public class TextureMeshTests : EngineTestBase
     public void A_list_the_mesh_would_refuse_is_never_made_a_checked_one(int[] list, int vertices)
     {
         Assert.Null(CheckedIndices.Check(list, vertices));
+        Assert.Null(CheckedIndices.CopyFrom(System.Runtime.InteropServices.MemoryMarshal.AsBytes(list.AsSpan()), new int[list.Length], vertices));
         Assert.Throws<ArgumentException>(() => new Mesh().SetTriangleData(default(CheckedIndices), 0));
     }
 
@@ -283,6 +284,10 @@ public class TextureMeshTests : EngineTestBase
         for (int i = 0; i < length; i++) indices[i] = i % vertices;
         if (badAt >= 0) indices[badAt] = vertices;
         Assert.Equal(expected, MeshIndices.AllBelow(indices, vertices));
+        // The decode's copy finds the same, and copies every index.
+        var copy = new int[length];
+        Assert.Equal(expected, length == 0 || MeshIndices.CopyMaxUnsigned(System.Runtime.InteropServices.MemoryMarshal.AsBytes(indices.AsSpan()), copy) < vertices);
+        Assert.Equal(indices, copy);
         if (badAt >= 0)
         {
             indices[badAt] = -5; // negative reads as huge

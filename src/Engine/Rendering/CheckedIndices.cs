@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// A triangle index list read through once where it was made (on a decode worker, say) and found to hold whole
 /// triangles of indices below <see cref="VertexCount"/>: a mesh with at least that many vertices takes it without
-/// reading every index again on the main thread. Only <see cref="Check"/> makes one, and like any list handed to a
-/// mesh it must not be written to afterwards.
+/// reading every index again on the main thread. Only <see cref="Check"/> and <see cref="CopyFrom"/> make one, and
+/// like any list handed to a mesh it must not be written to afterwards.
 /// </summary>
 public readonly struct CheckedIndices
 {
@@ -26,5 +26,20 @@ public readonly struct CheckedIndices
         ArgumentNullException.ThrowIfNull(indices);
         if (indices.Length % 3 != 0 || vertexCount < 0 || !MeshIndices.AllBelow(indices, vertexCount)) return null;
         return new CheckedIndices(indices, vertexCount);
+    }
+
+    /// <summary>
+    /// Copies little-endian uint32 indices into <paramref name="into"/> (its whole length) and checks them in the same
+    /// pass: the list as checked for <paramref name="vertexCount"/> vertices, or null when it would be refused (it then
+    /// holds whatever was copied).
+    /// </summary>
+    public static CheckedIndices? CopyFrom(ReadOnlySpan<byte> littleEndian, int[] into, int vertexCount)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (littleEndian.Length < (long)into.Length * 4) throw new ArgumentException("fewer bytes than indices to copy", nameof(littleEndian));
+        if (into.Length % 3 != 0 || vertexCount < 0) return null;
+        uint max = MeshIndices.CopyMaxUnsigned(littleEndian, into);
+        if (into.Length > 0 && max >= (uint)vertexCount) return null;
+        return new CheckedIndices(into, vertexCount);
     }
 }

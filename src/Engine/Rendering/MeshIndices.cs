@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -37,6 +38,64 @@ public static class MeshIndices
             for (int l = 0; l < Vector256<uint>.Count; l++) max = Math.Max(max, all.GetElement(l));
         }
         for (; i < words.Length; i++) max = Math.Max(max, words[i]);
+        return max;
+    }
+
+    /// <summary>
+    /// Copies little-endian uint32 indices into <paramref name="into"/> (its whole length) and answers the largest,
+    /// read unsigned (0 for none): a decode's copy and check in one pass over the bytes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static uint CopyMaxUnsigned(ReadOnlySpan<byte> littleEndian, Span<int> into)
+    {
+        int total = into.Length;
+        var src = littleEndian[..(total * 4)];
+        uint max = 0;
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int k = 0; k < total; k++)
+            {
+                uint v = BinaryPrimitives.ReadUInt32LittleEndian(src[(k * 4)..]);
+                into[k] = (int)v;
+                max = Math.Max(max, v);
+            }
+            return max;
+        }
+        var words = MemoryMarshal.Cast<byte, uint>(src);
+        var output = MemoryMarshal.Cast<int, uint>(into);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && total >= 32)
+        {
+            ref uint w = ref MemoryMarshal.GetReference(words);
+            ref uint o = ref MemoryMarshal.GetReference(output);
+            var a = Vector256<uint>.Zero;
+            var b = Vector256<uint>.Zero;
+            var c = Vector256<uint>.Zero;
+            var d = Vector256<uint>.Zero;
+            for (; i + 32 <= total; i += 32)
+            {
+                var v0 = Vector256.LoadUnsafe(ref w, (nuint)i);
+                var v1 = Vector256.LoadUnsafe(ref w, (nuint)(i + 8));
+                var v2 = Vector256.LoadUnsafe(ref w, (nuint)(i + 16));
+                var v3 = Vector256.LoadUnsafe(ref w, (nuint)(i + 24));
+                v0.StoreUnsafe(ref o, (nuint)i);
+                v1.StoreUnsafe(ref o, (nuint)(i + 8));
+                v2.StoreUnsafe(ref o, (nuint)(i + 16));
+                v3.StoreUnsafe(ref o, (nuint)(i + 24));
+                a = Vector256.Max(a, v0);
+                b = Vector256.Max(b, v1);
+                c = Vector256.Max(c, v2);
+                d = Vector256.Max(d, v3);
+            }
+            var all = Vector256.Max(Vector256.Max(a, b), Vector256.Max(c, d));
+            for (int l = 0; l < Vector256<uint>.Count; l++) max = Math.Max(max, all.GetElement(l));
+        }
+        for (; i < total; i++)
+        {
+            uint v = words[i];
+            output[i] = v;
+            max = Math.Max(max, v);
+        }
         return max;
     }
 

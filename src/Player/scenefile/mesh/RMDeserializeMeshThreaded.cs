@@ -53,9 +53,7 @@ public static partial class RMDeserializeMeshThreaded
     {
         try
         {
-            data.ForgetCheckedIndices();
             RMMeshIO.ReadMeshData(blob.Span, data, settings);
-            data.CheckIndicesForHandOver();
         }
         finally
         {

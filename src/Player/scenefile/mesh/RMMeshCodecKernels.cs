@@ -254,64 +254,6 @@ internal static class RMMeshCodecKernels
         return i;
     }
 
-    /// <summary>
-    /// Copies uint32 indices and reports whether every one lies below <paramref name="vertexCount"/>.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool CopyIndices(ReadOnlySpan<byte> src, Span<int> dst, int vertexCount)
-    {
-        int total = dst.Length;
-        if (!BitConverter.IsLittleEndian)
-        {
-            for (int k = 0; k < total; k++)
-            {
-                uint v = BinaryPrimitives.ReadUInt32LittleEndian(src[(k * 4)..]);
-                if (v >= (uint)vertexCount) return false;
-                dst[k] = (int)v;
-            }
-            return true;
-        }
-        // One pass that copies and tracks the largest index (read unsigned, so a negative one counts as too
-        // large); a failed check leaves the copy to the caller to throw away.
-        var words = MemoryMarshal.Cast<byte, uint>(src[..(total * 4)]);
-        var output = MemoryMarshal.Cast<int, uint>(dst);
-        uint max = 0;
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated && total >= 32)
-        {
-            ref uint w = ref MemoryMarshal.GetReference(words);
-            ref uint o = ref MemoryMarshal.GetReference(output);
-            var a = Vector256<uint>.Zero;
-            var b = Vector256<uint>.Zero;
-            var c = Vector256<uint>.Zero;
-            var d = Vector256<uint>.Zero;
-            for (; i + 32 <= total; i += 32)
-            {
-                var v0 = Vector256.LoadUnsafe(ref w, (nuint)i);
-                var v1 = Vector256.LoadUnsafe(ref w, (nuint)(i + 8));
-                var v2 = Vector256.LoadUnsafe(ref w, (nuint)(i + 16));
-                var v3 = Vector256.LoadUnsafe(ref w, (nuint)(i + 24));
-                v0.StoreUnsafe(ref o, (nuint)i);
-                v1.StoreUnsafe(ref o, (nuint)(i + 8));
-                v2.StoreUnsafe(ref o, (nuint)(i + 16));
-                v3.StoreUnsafe(ref o, (nuint)(i + 24));
-                a = Vector256.Max(a, v0);
-                b = Vector256.Max(b, v1);
-                c = Vector256.Max(c, v2);
-                d = Vector256.Max(d, v3);
-            }
-            var all = Vector256.Max(Vector256.Max(a, b), Vector256.Max(c, d));
-            for (int l = 0; l < Vector256<uint>.Count; l++) max = Math.Max(max, all.GetElement(l));
-        }
-        for (; i < total; i++)
-        {
-            uint v = words[i];
-            output[i] = v;
-            max = Math.Max(max, v);
-        }
-        return total == 0 || max < (uint)vertexCount;
-    }
-
     public static ushort QuantisePosition(float v, float min, float max)
     {
         float t = (v - min) / (max - min) * QuantScale;

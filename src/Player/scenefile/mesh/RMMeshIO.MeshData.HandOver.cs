@@ -49,30 +49,13 @@ public abstract partial class RMMeshIO
             return true;
         }
 
-        // The index lists as checked by the worker that decoded them, so the hand-over on the main thread need not read
+        // The index lists as the decode checked them while copying, so the hand-over on the main thread need not read
         // them again. Kept by identity: a list put into this data any other way is checked in full.
         private CheckedIndices?[]? _checked;
 
-        /// <summary>
-        /// Checks the decoded index lists where they were just written (worker thread, after the decode), for
-        /// <see cref="HandOverToMesh"/>.
-        /// </summary>
-        internal void CheckIndicesForHandOver()
-        {
-            var lists = triangles;
-            int n = vertices?.Length ?? 0;
-            if (lists is null || lists.Length == 0)
-            {
-                _checked = null;
-                return;
-            }
-            var known = _checked is { } kept && kept.Length == lists.Length ? kept : new CheckedIndices?[lists.Length];
-            for (int i = 0; i < lists.Length; i++) known[i] = lists[i] is { } list ? CheckedIndices.Check(list, n) : null;
-            _checked = known;
-        }
-
-        /// <summary>Forgets the checks, before the lists are written again.</summary>
-        internal void ForgetCheckedIndices() => _checked = null;
+        /// <summary>One slot a sub-mesh for the decode to record its index checks in (the kept array when it fits).</summary>
+        internal CheckedIndices?[] IndexChecks(int subMeshCount) =>
+            _checked = _checked is { } kept && kept.Length == subMeshCount ? kept : new CheckedIndices?[subMeshCount];
 
         private CheckedIndices? CheckedList(int subMesh, int[] list) =>
             _checked is { } known && subMesh < known.Length && known[subMesh] is { } c && ReferenceEquals(c.Indices, list) ? c : null;

@@ -225,14 +225,16 @@ public abstract partial class RMMeshIO : RMBaseSerializer
 
         var oldTriangles = target.triangles;
         var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
+        var checks = target.IndexChecks(subMeshCount);
         for (int s = 0; s < subMeshCount; s++)
         {
             int k = r.Count(4, SubMeshIndices, s);
             if (k % 3 != 0) throw new RMDataException($"sub-mesh {s} holds {k} indices, not whole triangles");
             var indices = Reuse(triangles[s], k);
-            if (!RMMeshCodecKernels.CopyIndices(r.Take(k * 4, SubMeshIndices, s), indices, n))
+            if (Engine.CheckedIndices.CopyFrom(r.Take(k * 4, SubMeshIndices, s), indices, n) is not { } known)
                 throw new RMDataException($"sub-mesh {s} refers to a vertex past the vertex count {n}");
             triangles[s] = indices;
+            checks[s] = known;
         }
 
         target.boundsCenter = center;
