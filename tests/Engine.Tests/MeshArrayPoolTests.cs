@@ -278,6 +278,81 @@ public sealed class MeshArrayPoolTests : EngineTestBase
         Assert.Equal(0, pool.HeldBytes);
     }
 
+    public static TheoryData<string, int> RentingPatterns => new()
+    {
+        // Which of the arrays given back are rented again, and how many arrays of three types and a few lengths.
+        { "none", 300 },
+        { "all, last given back first", 300 },
+        { "every other", 300 },
+        { "every third, then a trim", 1_000 },
+        { "the first half", 1_000 },
+        { "one", 1 },
+    };
+
+    // The pool finds its arrays by identity in tables that grow, and rents take them out again from anywhere in
+    // them: whatever is left must be exactly what was not rented, each held once, and found again by the next renter.
+    [Theory]
+    [MemberData(nameof(RentingPatterns))]
+    public void The_pool_holds_exactly_the_arrays_given_back_and_not_rented_since(string pattern, int count)
+    {
+        var pool = new MeshArrayPool(64 << 20);
+        int[] lengths = [3, 64, 67, 1000];
+        var given = Enumerable.Range(0, count).Select(i => (i % 3) switch
+        {
+            0 => (Array)new int[lengths[i % 4]],
+            1 => new Vector3[lengths[i % 4]],
+            _ => new Vector2[lengths[i % 4]],
+        }).ToArray();
+        foreach (var a in given) Assert.True(GiveBack(pool, a));
+        bool Rented(int i) => pattern switch
+        {
+            "none" => false,
+            "every other" => i % 2 == 0,
+            "every third, then a trim" => i % 3 == 0,
+            "the first half" => i < count / 2,
+            _ => true,
+        };
+        // Renting by type and length takes the last given back of each first: rent as many of each as should go,
+        // then check which went by identity.
+        var wanted = given.Where((_, i) => Rented(i)).GroupBy(a => (a.GetType(), a.Length)).ToArray();
+        var rented = new List<Array>();
+        foreach (var group in wanted)
+            for (int k = 0; k < group.Count(); k++) rented.Add(RentLike(pool, group.First()));
+        if (pattern.EndsWith("trim")) pool.Trim(0, shortOfMemory: false);
+        Assert.Equal(rented.Count, rented.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.All(rented, a => Assert.Contains(given, g => ReferenceEquals(g, a)));
+        Assert.All(rented, a => Assert.False(pool.Holds(a)));
+        var left = given.Where(g => !rented.Contains(g, ReferenceEqualityComparer.Instance)).ToArray();
+        Assert.All(left, a => Assert.True(pool.Holds(a)));
+        Assert.Equal(left.Length, pool.HeldCount);
+        Assert.Equal(left.Sum(a => (long)a.Length * (a is Vector3[] ? 12 : a is Vector2[] ? 8 : 4)), pool.HeldBytes);
+        // Given back twice: refused while held, taken again once rented.
+        Assert.All(left, a => Assert.False(GiveBack(pool, a)));
+        Assert.All(rented, a => Assert.True(GiveBack(pool, a)));
+        Assert.Equal(count, pool.HeldCount);
+        // And every one is found again: as many rents as arrays, no new one among them.
+        var again = given.Select(a => RentLike(pool, a)).ToArray();
+        Assert.Equal(count, again.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.All(again, a => Assert.Contains(given, g => ReferenceEquals(g, a)));
+        Assert.Equal(0, pool.HeldBytes);
+    }
+
+    private static bool GiveBack(MeshArrayPool pool, Array a) => a switch
+    {
+        int[] i => pool.Return(i),
+        Vector3[] v => pool.Return(v),
+        Vector2[] v => pool.Return(v),
+        _ => throw new ArgumentException("no such array in these tests"),
+    };
+
+    private static Array RentLike(MeshArrayPool pool, Array a) => a switch
+    {
+        int[] => pool.Rent<int>(a.Length),
+        Vector3[] => pool.Rent<Vector3>(a.Length),
+        Vector2[] => pool.Rent<Vector2>(a.Length),
+        _ => throw new ArgumentException("no such array in these tests"),
+    };
+
     [Fact]
     public void A_mesh_gives_back_to_one_pool_only()
     {

@@ -306,6 +306,139 @@ public sealed class JobScheduleTests : IDisposable
         Assert.Equal(3, dropped);
     }
 
+    // A runner name of the test's own, so no schedule of another test can borrow its pooled threads meanwhile.
+    private static RMJobSchedule OwnSchedule(string runner, int maxThreads) =>
+        new(runner + Guid.NewGuid().ToString("N"), null, autostart: false, stopWhenJobsDone: true, null, maxThreads);
+
+    [Fact]
+    public void TheNextScheduleBorrowsTheThreadsOfAStoppedOneUnderTheSameNames()
+    {
+        var first = OwnSchedule("Reuse", 2);
+        var next = new RMJobSchedule(first.scheduleName["thread-".Length..], null, false, true, null, 2);
+        var ranOn = new List<Thread>[] { new(), new() };
+        foreach (var (schedule, k) in new[] { (first, 0), (next, 1) })
+        {
+            // Both workers held until both are in a job, so each schedule lends exactly two threads.
+            using var both = new CountdownEvent(2);
+            for (int i = 0; i < 2; i++)
+                schedule.AddJob(() =>
+                {
+                    lock (ranOn) ranOn[k].Add(Thread.CurrentThread);
+                    both.Signal();
+                    Assert.True(both.Wait(Guard));
+                }, null, null);
+            schedule.Start();
+            RunToStop(schedule);
+            Assert.True(schedule.JoinWorkers(Guard));
+        }
+
+        Assert.Equal(first.WorkerThreads, next.WorkerThreads);
+        Assert.Equal(first.WorkerThreads.ToHashSet(), ranOn[0].ToHashSet());
+        Assert.Equal(new[] { first.scheduleName + "0", first.scheduleName + "1" }, next.WorkerThreads.Select(t => t.Name));
+        Assert.All(next.WorkerThreads, t => Assert.True(t.IsAlive));
+    }
+
+    [Fact]
+    public void TwoSchedulesAtOnceEachHaveTheirOwnLimitAndThreads()
+    {
+        // A prop load during a scene load, on the same runner: every worker of both is in a job at the same time.
+        var scene = OwnSchedule("Both", 3);
+        var prop = new RMJobSchedule(scene.scheduleName["thread-".Length..], null, false, true, null, 2);
+        using var all = new CountdownEvent(5);
+        foreach (var schedule in new[] { scene, prop })
+        {
+            for (int i = 0; i < 6; i++)
+                schedule.AddJob(() =>
+                {
+                    if (!all.IsSet) all.Signal();
+                    Assert.True(all.Wait(Guard));
+                }, null, null);
+            schedule.Start();
+            schedule.Step();
+        }
+        Assert.True(all.Wait(Guard));
+        RunToStop(scene);
+        RunToStop(prop);
+
+        Assert.Equal(3, scene.ThreadCount);
+        Assert.Equal(2, prop.ThreadCount);
+        Assert.Empty(scene.WorkerThreads.Intersect(prop.WorkerThreads));
+        Assert.True(scene.JoinWorkers(Guard) && prop.JoinWorkers(Guard));
+    }
+
+    public static TheoryData<int, bool> TakeCases => new()
+    {
+        { 1, false }, { 2, false }, { 8, false },
+        { 1, true }, { 2, true }, { 8, true },
+    };
+
+    // Workers take jobs without a lock: no job may be taken twice or lost, even when the stop races the takes.
+    [Theory]
+    [MemberData(nameof(TakeCases))]
+    public void EveryJobRunsOrIsDroppedExactlyOnce(int workers, bool stopMidway)
+    {
+        const int jobs = 400;
+        var runs = new int[jobs];
+        var drops = new int[jobs];
+        var completions = new int[jobs];
+        int ran = 0;
+        using var someRan = new ManualResetEventSlim(false);
+        var schedule = OwnSchedule("Take", workers);
+        for (int i = 0; i < jobs; i++)
+        {
+            int k = i;
+            schedule.AddJob(() =>
+            {
+                Interlocked.Increment(ref runs[k]);
+                if (Interlocked.Increment(ref ran) == jobs / 8) someRan.Set();
+            }, _ => completions[k]++, null, () => Interlocked.Increment(ref drops[k]));
+        }
+        schedule.Start();
+        if (stopMidway)
+        {
+            schedule.Step();
+            Assert.True(someRan.Wait(Guard));
+            schedule.Stop();
+            var completedAtStop = completions.ToArray();
+            Assert.True(schedule.JoinWorkers(Guard));
+            Assert.False(schedule.Step());
+            Assert.Equal(completedAtStop, completions);
+        }
+        else
+        {
+            RunToStop(schedule);
+            Assert.True(schedule.JoinWorkers(Guard));
+            Assert.All(completions, c => Assert.Equal(1, c));
+        }
+
+        Assert.Equal(workers, schedule.ThreadCount);
+        for (int i = 0; i < jobs; i++) Assert.Equal(1, runs[i] + drops[i]);
+        Assert.All(runs.Zip(completions), rc => Assert.True(rc.Second <= rc.First));
+        if (!stopMidway) Assert.All(drops, d => Assert.Equal(0, d));
+    }
+
+    [Fact]
+    public void APooledThreadEndsByItselfAfterItsIdleTime()
+    {
+        int previous = RMWorkerPool.IdleMilliseconds;
+        RMWorkerPool.IdleMilliseconds = 20;
+        try
+        {
+            var schedule = OwnSchedule("Idle", 2);
+            using var both = new CountdownEvent(2);
+            for (int i = 0; i < 2; i++) schedule.AddJob(() => { both.Signal(); both.Wait(Guard); }, null, null);
+            schedule.Start();
+            RunToStop(schedule);
+            Assert.True(schedule.JoinWorkers(Guard));
+            Assert.Equal(2, schedule.ThreadCount);
+            Assert.All(schedule.WorkerThreads, t => Assert.True(t.Join(Guard), t.Name + " did not end"));
+        }
+        finally
+        {
+            RMWorkerPool.IdleMilliseconds = previous;
+        }
+    }
+
     [Fact]
     public void MeshJobsDecodeOnWorkersAndApplyOnTheMainThread()
     {

@@ -1,17 +1,19 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine;
 
 namespace ruvamo.runtime.threading;
 
 /// <summary>
-/// Runs jobs on background worker threads and their completions on the main thread, once per frame. Jobs queued
-/// before <see cref="Start"/> get their workers made and started at once, so the threads are up by the time the
-/// work may begin; none of them takes a job before the first <see cref="Step"/>.
-/// Pending, running and finished jobs each have their own lock; the running lock is only ever taken while
-/// holding the pending lock (pending → running) or the finished lock (finished → running), never the other
-/// way round. Idle workers wait on the pending queue's monitor and are woken by new jobs or by
-/// <see cref="Stop"/>. A schedule runs from <see cref="Start"/> to <see cref="Stop"/> once; after a stop no
-/// completion of it ever runs, so a stopped load's jobs cannot reach the state of the next load.
+/// Runs jobs on background worker threads and their completions on the main thread, once per frame. The workers
+/// are threads of the process-wide <see cref="RMWorkerPool"/>, lent to the schedule as soon as jobs are queued
+/// before <see cref="Start"/>, so they are up by the time the work may begin; none of them takes a job before the
+/// first <see cref="Step"/>. Pending and finished jobs are in lock-free queues: a worker takes a job with one atomic
+/// step and wakes nobody when it hands one over. An idle worker polls briefly before it blocks on a signal of its
+/// own, which new jobs, the first step and <see cref="Stop"/> raise without holding any lock the worker needs. A
+/// schedule runs from <see cref="Start"/> to <see cref="Stop"/> once; after a stop no completion of it ever runs,
+/// its workers leave it as soon as they are idle, so a stopped load's jobs cannot reach the state of the next load.
 /// </summary>
 public sealed class RMJobSchedule
 {
@@ -21,27 +23,37 @@ public sealed class RMJobSchedule
     private static int _maxThreads = -1;
     private static int _numberOfSchedules;
 
-    private readonly Queue<RMAsyncJob> _workToBeDone = new();
-    private readonly List<RMAsyncJob> _workBeingDone = new();
-    private readonly Queue<RMAsyncJob> _completedWork = new();
+    // How long an idle worker polls for work before it blocks: longer than a wake-up of a blocked thread costs.
+    private static readonly long IdleSpinTicks = Stopwatch.Frequency / 20_000;
+    // How long after the start the lent workers poll for the first step, which comes with the next frame: a frame
+    // of load work (the frame budget) and a little more. A later first step finds them blocked and wakes them.
+    private static readonly long ReleaseSpinTicks = Stopwatch.Frequency / 200;
+
+    private readonly ConcurrentQueue<RMAsyncJob> _workToBeDone = new();
+    private readonly ConcurrentQueue<RMAsyncJob> _completedWork = new();
     private readonly List<Thread> _workerThreads;
+    private readonly List<RMWorkerThread> _workers;
     private readonly List<RMAsyncJob> _failedJobs = new();
     private readonly string? _runnerName;
     private readonly Action<IEnumerator>? _startRoutine;
     private readonly int _threadLimit;
     private readonly Action? _onStop;
     private volatile bool _running;
-    private bool _stopped;
-    // Set by the first step: workers made before it wait for it.
-    private bool _released;
+    private volatile bool _stopped;
+    // Set by the first step: workers lent before it wait for it.
+    private volatile bool _released;
     private bool _hadJobs;
     private bool _stopWhenJobsDone;
     private int _activeJobs;
     private int _jobsAdded;
     private int _jobsCompleted;
     private int _workEnded;
-    private int _unstartedWorkers;
-    private readonly object _startLock = new();
+    // Workers lent and not yet gone back to the pool.
+    private int _attachedWorkers;
+    private readonly object _leftLock = new();
+    private readonly object _workEndedLock = new();
+    private int _workEndedWaiters;
+    private long _startedAt;
     private string? _scheduleName;
 
     /// <summary>
@@ -58,6 +70,7 @@ public sealed class RMJobSchedule
         _onStop = onStop;
         _threadLimit = maxThreads > 0 ? Math.Min(maxThreads, MAX_THREADS) : MAX_THREADS;
         _workerThreads = new List<Thread>(_threadLimit);
+        _workers = new List<RMWorkerThread>(_threadLimit);
         Interlocked.Increment(ref _numberOfSchedules);
         if (autostart) Start();
     }
@@ -125,24 +138,18 @@ public sealed class RMJobSchedule
     public int ThreadLimit => _threadLimit;
 
     /// <summary>
-    /// Worker threads launched so far, counted from the first <see cref="Step"/> (those made earlier wait for it);
-    /// never more than <see cref="ThreadLimit"/>.
+    /// Worker threads lent to this schedule so far, counted from the first <see cref="Step"/> (those lent earlier
+    /// wait for it); never more than <see cref="ThreadLimit"/>.
     /// </summary>
     public int ThreadCount => _released ? _workerThreads.Count : 0;
 
     public IReadOnlyList<Thread> WorkerThreads => _released ? _workerThreads : Array.Empty<Thread>();
 
-    /// <summary>Every worker thread made, those still waiting for the first step included.</summary>
+    /// <summary>Every worker thread lent, those still waiting for the first step included.</summary>
     internal IReadOnlyList<Thread> ThreadsMade => _workerThreads;
 
     /// <summary>Pending jobs.</summary>
-    public int numberOfJobs
-    {
-        get
-        {
-            lock (_workToBeDone) return _workToBeDone.Count;
-        }
-    }
+    public int numberOfJobs => _workToBeDone.Count;
 
     public int JobsAdded => _jobsAdded;
 
@@ -159,7 +166,12 @@ public sealed class RMJobSchedule
     public void Start()
     {
         if (_running || _stopped) return;
+        _startedAt = Stopwatch.GetTimestamp();
         _running = true;
+        Interlocked.MemoryBarrier();
+        // Lent workers blocked since their jobs were queued poll for the first step from now on, so they take
+        // their first jobs at once instead of after a wake-up.
+        foreach (var worker in _workers) worker.Wake();
         _startRoutine?.Invoke(Routine());
     }
 
@@ -168,14 +180,12 @@ public sealed class RMJobSchedule
     {
         if (_stopped) throw new InvalidOperationException("the job schedule has stopped; no more jobs can be added");
         var job = new RMAsyncJob(work, callback, state) { dropped = dropped };
-        lock (_workToBeDone)
-        {
-            _workToBeDone.Enqueue(job);
-            Monitor.Pulse(_workToBeDone);
-        }
+        _workToBeDone.Enqueue(job);
         _hadJobs = true;
         _jobsAdded++;
-        // Starting a thread takes a while, more so on a busy machine: begun now, it overlaps the rest of the queuing.
+        if (_released) WakeOneIdle();
+        // Lent now, a worker is up and waiting by the time the work may begin, and a new thread's start overlaps
+        // the rest of the queuing.
         if (!_running) LaunchWorkers();
         return job;
     }
@@ -192,20 +202,12 @@ public sealed class RMJobSchedule
         _stopped = true;
         _running = false;
         Interlocked.Decrement(ref _numberOfSchedules);
-        RMAsyncJob[] neverRun;
-        lock (_workToBeDone)
-        {
-            neverRun = _workToBeDone.ToArray();
-            _workToBeDone.Clear();
-            Monitor.PulseAll(_workToBeDone);
-        }
-        foreach (var job in neverRun) job.Drop();
-        lock (_completedWork)
-        {
-            _completedWork.Clear();
-            Monitor.PulseAll(_completedWork);
-        }
-        lock (_workBeingDone) _workBeingDone.Clear();
+        // A worker that takes a job after this drops it itself (see Work), so every job runs or is dropped once.
+        Interlocked.MemoryBarrier();
+        while (_workToBeDone.TryDequeue(out var job)) job.Drop();
+        _completedWork.Clear();
+        foreach (var worker in _workers) worker.Wake();
+        lock (_workEndedLock) Monitor.PulseAll(_workEndedLock);
         _onStop?.Invoke();
     }
 
@@ -220,11 +222,9 @@ public sealed class RMJobSchedule
         if (!_running) return false;
         if (!_released)
         {
-            lock (_workToBeDone)
-            {
-                _released = true;
-                Monitor.PulseAll(_workToBeDone);
-            }
+            _released = true;
+            Interlocked.MemoryBarrier();
+            foreach (var worker in _workers) worker.Wake();
         }
         LaunchWorkers();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -233,12 +233,7 @@ public sealed class RMJobSchedule
         {
             if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= _frameBudgetMilliseconds) break;
             first = false;
-            RMAsyncJob job;
-            lock (_completedWork)
-            {
-                if (_completedWork.Count == 0) break;
-                job = _completedWork.Dequeue();
-            }
+            if (!_completedWork.TryDequeue(out var job)) break;
             try
             {
                 job.Completed();
@@ -280,36 +275,42 @@ public sealed class RMJobSchedule
     {
         if (ThreadCount == 0 && _jobsAdded > Volatile.Read(ref _workEnded)) return false;
         var deadline = DateTime.UtcNow + timeout;
-        lock (_completedWork)
+        lock (_workEndedLock)
         {
-            while (_running && Volatile.Read(ref _workEnded) < _jobsAdded)
+            // Workers pulse only while someone waits; counted before the check, so no pulse can be missed.
+            Interlocked.Increment(ref _workEndedWaiters);
+            try
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(_completedWork, left);
+                while (_running && Volatile.Read(ref _workEnded) < _jobsAdded)
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(_workEndedLock, left);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _workEndedWaiters);
             }
         }
         return true;
     }
 
-    /// <summary>Waits for the launched worker threads to end after <see cref="Stop"/>.</summary>
+    /// <summary>
+    /// Waits after <see cref="Stop"/> until no worker thread is still working for this schedule (a job it had
+    /// taken has ended and the thread has gone back to the pool), or the timeout passes.
+    /// </summary>
     public bool JoinWorkers(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        lock (_startLock)
+        lock (_leftLock)
         {
-            while (_unstartedWorkers > 0)
+            while (Volatile.Read(ref _attachedWorkers) > 0)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(_startLock, left);
+                Monitor.Wait(_leftLock, left);
             }
-        }
-        foreach (var thread in _workerThreads.ToArray())
-        {
-            if (thread.ThreadState.HasFlag(ThreadState.Unstarted)) continue; // it could not be started
-            var left = deadline - DateTime.UtcNow;
-            if (left < TimeSpan.Zero || !thread.Join(left)) return false;
         }
         return true;
     }
@@ -327,76 +328,88 @@ public sealed class RMJobSchedule
         while (Step()) yield return null;
     }
 
-    /// <summary>
-    /// Makes the workers on the main thread, so the list and the names are settled at once, but starts them on
-    /// the thread pool: starting a thread waits until it runs, which would hold the frame for a while per worker.
-    /// </summary>
+    /// <summary>Borrows workers from the pool on the main thread, so the list and the names are settled at once.</summary>
     private void LaunchWorkers()
     {
         int outstanding = _jobsAdded - Volatile.Read(ref _workEnded);
         while (_workerThreads.Count < _threadLimit && _workerThreads.Count < outstanding)
         {
-            var thread = new Thread(WorkerLoop)
-            {
-                IsBackground = true,
-                Name = scheduleName + _workerThreads.Count,
-            };
-            _workerThreads.Add(thread);
-            Interlocked.Increment(ref _unstartedWorkers);
-            ThreadPool.UnsafeQueueUserWorkItem(StartWorker, thread, preferLocal: false);
+            Interlocked.Increment(ref _attachedWorkers);
+            var worker = RMWorkerPool.Lend(this, scheduleName + _workerThreads.Count);
+            _workers.Add(worker);
+            _workerThreads.Add(worker.Thread);
         }
     }
 
-    private void StartWorker(Thread thread)
+    private void WakeOneIdle()
     {
+        foreach (var worker in _workers)
+        {
+            if (!worker.Idle) continue;
+            // Taken off the idle ones here, so the next job queued before it wakes goes to another worker.
+            worker.Idle = false;
+            worker.Wake();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A lent worker's loop (on that worker): takes jobs until the schedule stops. Between jobs it says it is idle
+    /// before it looks once more, so a waker that makes work after that look sees it idle and wakes it. The worker
+    /// calls <see cref="WorkerLeft"/> once it is back in the pool.
+    /// </summary>
+    internal void Work(RMWorkerThread worker)
+    {
+        while (!_stopped)
+        {
+            if (_released && _workToBeDone.TryDequeue(out var job))
+            {
+                if (_stopped)
+                {
+                    job.Drop();
+                    break;
+                }
+                RunJob(job);
+                continue;
+            }
+            worker.Idle = true;
+            Interlocked.MemoryBarrier();
+            if (!_stopped && !(_released && !_workToBeDone.IsEmpty)) worker.Wait(SpinTicks(), Timeout.Infinite);
+            worker.Idle = false;
+        }
+    }
+
+    private long SpinTicks()
+    {
+        if (_released || !_running) return _released ? IdleSpinTicks : 0;
+        return Math.Max(0, Volatile.Read(ref _startedAt) + ReleaseSpinTicks - Stopwatch.GetTimestamp());
+    }
+
+    private void RunJob(RMAsyncJob job)
+    {
+        Interlocked.Increment(ref _activeJobs);
         try
         {
-            thread.Start();
+            job.Run();
         }
-        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
+        catch (Exception e)
         {
-            Log.Error("could not start worker " + thread.Name + ": " + e.Message);
+            Log.Exception(e);
         }
-        finally
+        if (!_stopped) _completedWork.Enqueue(job);
+        Interlocked.Decrement(ref _activeJobs);
+        Interlocked.Increment(ref _workEnded);
+        if (Volatile.Read(ref _workEndedWaiters) > 0)
         {
-            lock (_startLock)
-            {
-                _unstartedWorkers--;
-                Monitor.PulseAll(_startLock);
-            }
+            lock (_workEndedLock) Monitor.PulseAll(_workEndedLock);
         }
     }
 
-    private void WorkerLoop()
+    /// <summary>A lent worker is back in the pool (or could not be started).</summary>
+    internal void WorkerLeft()
     {
-        while (true)
-        {
-            RMAsyncJob job;
-            lock (_workToBeDone)
-            {
-                while (!_stopped && (!_released || _workToBeDone.Count == 0)) Monitor.Wait(_workToBeDone);
-                if (!_running) return;
-                job = _workToBeDone.Dequeue();
-                lock (_workBeingDone) _workBeingDone.Add(job);
-                Interlocked.Increment(ref _activeJobs);
-            }
-            try
-            {
-                job.Run();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-            lock (_completedWork)
-            {
-                if (_running) _completedWork.Enqueue(job);
-                lock (_workBeingDone) _workBeingDone.Remove(job);
-                Interlocked.Decrement(ref _activeJobs);
-                Interlocked.Increment(ref _workEnded);
-                Monitor.PulseAll(_completedWork);
-            }
-        }
+        if (Interlocked.Decrement(ref _attachedWorkers) > 0) return;
+        lock (_leftLock) Monitor.PulseAll(_leftLock);
     }
 
     /// <summary>Jobs a worker is running at this moment (a hint; it may change at once).</summary>
