@@ -15,7 +15,7 @@ namespace Engine;
 public static class StreamingStores
 {
     /// <summary>An output of at least this many bytes is streamed; smaller ones stay in the cache.</summary>
-    public static int MinBytes = int.TryParse(Environment.GetEnvironmentVariable("QEL_STREAM_MIN"), out var m) ? m : 16 * 1024; // EXPERIMENT
+    public const int MinBytes = 16 * 1024;
 
     /// <summary>Whether this machine has the vector streaming stores the writers use (else they store plainly).</summary>
     public static bool Supported { get; } = Avx2.IsSupported;
