@@ -52,6 +52,31 @@ public class MeshArrayPoolBenchmark
         return GiveBack();
     }
 
+    /// <summary>The same with each mesh's five vertex channels rented together, as the decoder rents them.</summary>
+    [Benchmark(OperationsPerInvoke = Meshes * ArraysPerMesh)]
+    public int RentTogetherAndGiveBack()
+    {
+        Parallel.For(0, Meshes, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
+        {
+            var arrays = _rented[i];
+            var together = _pool.RentTogether();
+            try
+            {
+                arrays[0] = together.Rent<Vector3>(Vertices);
+                arrays[1] = together.Rent<Vector3>(Vertices);
+                arrays[2] = together.Rent<Vector4>(Vertices);
+                arrays[3] = together.Rent<Vector2>(Vertices);
+                arrays[4] = together.Rent<Vector2>(Vertices);
+            }
+            finally
+            {
+                together.Dispose();
+            }
+            arrays[5] = _pool.Rent<int>(Indices);
+        });
+        return GiveBack();
+    }
+
     private int GiveBack()
     {
         int kept = 0;

@@ -337,6 +337,67 @@ public sealed class MeshArrayPoolTests : EngineTestBase
         Assert.Equal(0, pool.HeldBytes);
     }
 
+    public static TheoryData<string, string> RentsTogether => new()
+    {
+        // Arrays given back (type letter and length), then the rents made together; v = Vector3, u = Vector2, i = int.
+        { "v4 v4 u4 i6", "v4 v4 u4 i6" },
+        { "v4 u4", "v4 v4 u4 u4 i6" },
+        { "", "v4 u4" },
+        { "v4 v5 v4", "v5 v4 v3 v4 v4" },
+        { "i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6", "i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6 i6" },
+    };
+
+    // Rents made together keep a part's lock from one rent to the next: each array still goes to one renter only, a
+    // kept one whenever one of its type and length is held, and once disposed no lock is left taken.
+    [Theory]
+    [MemberData(nameof(RentsTogether))]
+    public async Task Rents_made_together_take_kept_arrays_once_each_and_leave_no_lock_taken(string givenBack, string asked)
+    {
+        var pool = new MeshArrayPool(64 << 20);
+        static Array Make(string shape) => shape[0] switch
+        {
+            'v' => new Vector3[int.Parse(shape[1..])],
+            'u' => new Vector2[int.Parse(shape[1..])],
+            _ => new int[int.Parse(shape[1..])],
+        };
+        var given = givenBack.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Make).ToArray();
+        foreach (var a in given) Assert.True(GiveBack(pool, a));
+        var rented = RentTogether(pool, asked.Split(' '));
+        Assert.Equal(rented.Count, rented.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(asked.Split(' '), rented.Select(a => (a is Vector3[] ? "v" : a is Vector2[] ? "u" : "i") + a.Length));
+        // As many kept arrays of each shape go out as were held, and what is left is held still.
+        int taken = rented.Count(a => given.Contains(a, ReferenceEqualityComparer.Instance));
+        int expected = given.GroupBy(a => (a.GetType(), a.Length))
+            .Sum(g => Math.Min(g.Count(), rented.Count(r => r.GetType() == g.Key.Item1 && r.Length == g.Key.Item2)));
+        Assert.Equal(expected, taken);
+        Assert.Equal(given.Length - taken, pool.HeldCount);
+        // Another thread takes every part's lock and gives the rented arrays back: none is left taken.
+        int kept = await Task.Run(() => rented.Count(a => GiveBack(pool, a))).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(rented.Count, kept);
+        Assert.Equal(given.Length - taken + rented.Count, pool.HeldCount);
+    }
+
+    private static List<Array> RentTogether(MeshArrayPool pool, string[] shapes)
+    {
+        var rented = new List<Array>();
+        var together = pool.RentTogether();
+        try
+        {
+            foreach (var shape in shapes)
+                rented.Add(shape[0] switch
+                {
+                    'v' => together.Rent<Vector3>(int.Parse(shape[1..])),
+                    'u' => together.Rent<Vector2>(int.Parse(shape[1..])),
+                    _ => together.Rent<int>(int.Parse(shape[1..])),
+                });
+        }
+        finally
+        {
+            together.Dispose();
+        }
+        return rented;
+    }
+
     private static bool GiveBack(MeshArrayPool pool, Array a) => a switch
     {
         int[] i => pool.Return(i),

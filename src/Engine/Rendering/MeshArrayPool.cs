@@ -100,28 +100,73 @@ public sealed class MeshArrayPool
     /// An array of exactly <paramref name="length"/> elements for the caller alone: a kept one (its contents are
     /// whatever it held before; of those near the caller's processor, the one given back last) or a new one, not cleared.
     /// </summary>
-    [MethodImpl(Hot)]
     public T[] Rent<T>(int length) where T : unmanaged
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
-        if (length == 0) return Array.Empty<T>();
-        long key = TypeKey<T>.Value | (uint)length;
-        int hint = Hint(key);
-        var parts = _parts;
-        int n = parts.Length;
-        int i = (int)((uint)Thread.GetCurrentProcessorId() % (uint)n);
-        for (int tried = 0; tried < n; tried++, i = i + 1 == n ? 0 : i + 1)
+        var together = new Together(this);
+        try
         {
-            var part = parts[i];
-            // Read without the lock: a part that holds nothing of this size is passed without touching its lock.
-            if (Volatile.Read(ref part.HeldByHint[hint]) == 0) continue;
-            lock (part.Gate)
-            {
-                // Only arrays given back as T[] of this length sit on this key's shelf.
-                if (part.Take(key, hint, (long)length * Unsafe.SizeOf<T>()) is { } array) return Unsafe.As<T[]>(array);
-            }
+            return together.Rent<T>(length);
         }
-        return GC.AllocateUninitializedArray<T>(length);
+        finally
+        {
+            together.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// For several rents in a row, as a decode makes for a mesh's channels: the part that served one is asked first
+    /// for the next, under the lock already taken. Its lock stays taken until the next rent goes elsewhere or
+    /// <see cref="Together.Dispose"/>: rent and dispose at once, on one thread, with nothing else between (and keep
+    /// it in a plain local, not a using declaration, whose copy would not know what it holds).
+    /// </summary>
+    public Together RentTogether() => new(this);
+
+    public ref struct Together
+    {
+        private readonly MeshArrayPool _pool;
+        private Part? _held;
+
+        internal Together(MeshArrayPool pool)
+        {
+            _pool = pool;
+            _held = null;
+        }
+
+        /// <summary>As <see cref="MeshArrayPool.Rent{T}"/>.</summary>
+        [MethodImpl(Hot)]
+        public T[] Rent<T>(int length) where T : unmanaged
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(length);
+            if (length == 0) return Array.Empty<T>();
+            long key = TypeKey<T>.Value | (uint)length;
+            int hint = Hint(key);
+            long bytes = (long)length * Unsafe.SizeOf<T>();
+            // Only arrays given back as T[] of this length sit on this key's shelf.
+            if (_held?.Take(key, hint, bytes) is { } near) return Unsafe.As<T[]>(near);
+            Dispose();
+            var parts = _pool._parts;
+            int n = parts.Length;
+            int i = (int)((uint)Thread.GetCurrentProcessorId() % (uint)n);
+            for (int tried = 0; tried < n; tried++, i = i + 1 == n ? 0 : i + 1)
+            {
+                var part = parts[i];
+                // Read without the lock: a part that holds nothing of this size is passed without touching its lock.
+                if (Volatile.Read(ref part.HeldByHint[hint]) == 0) continue;
+                part.Gate.Enter();
+                _held = part;
+                if (part.Take(key, hint, bytes) is { } array) return Unsafe.As<T[]>(array);
+                Dispose();
+            }
+            return GC.AllocateUninitializedArray<T>(length);
+        }
+
+        /// <summary>Lets go of the part's lock it holds, if any.</summary>
+        public void Dispose()
+        {
+            if (_held is not { } part) return;
+            _held = null;
+            part.Gate.Exit();
+        }
     }
 
     /// <summary>

@@ -148,6 +148,10 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     private static T[] Reuse<T>(T[]? existing, int n) where T : unmanaged =>
         existing is not null && existing.Length == n ? existing : Engine.MeshArrayPool.Shared.Rent<T>(n);
 
+    /// <summary><see cref="Reuse{T}"/> among the rents of one mesh's channels, made together.</summary>
+    private static T[] Reuse<T>(ref Engine.MeshArrayPool.Together rent, T[]? existing, int n) where T : unmanaged =>
+        existing is not null && existing.Length == n ? existing : rent.Rent<T>(n);
+
     /// <summary>Like <see cref="Reuse{T}"/> without the pool, for arrays the hand-over converts and drops.</summary>
     private static T[] ReuseOwn<T>(T[]? existing, int n) => existing is not null && existing.Length == n ? existing : GC.AllocateUninitializedArray<T>(n);
 
@@ -203,7 +207,25 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             throw new RMDataException($"mesh blob of {n} vertices needs at least {needed} more bytes, {r.Remaining} remain");
 
         bool stream = settings.streamOutputs;
-        var vertices = Reuse(target.vertices, n);
+        // The vertex channels are rented in one visit to the pool, before any is written.
+        Vector3[] vertices;
+        Vector3[]? normals = null;
+        Vector4[]? tangents = null;
+        Vector2[]? uv = null, uv2 = null;
+        var rent = Engine.MeshArrayPool.Shared.RentTogether();
+        try
+        {
+            vertices = Reuse(ref rent, target.vertices, n);
+            if (hasNormals && !settings.skipNormals) normals = Reuse(ref rent, target.normals, n);
+            if (hasTangents && !settings.skipTangents) tangents = Reuse(ref rent, target.tangents, n);
+            if (hasUv) uv = Reuse(ref rent, target.uv, n);
+            if (hasUv2) uv2 = Reuse(ref rent, target.uv2, n);
+        }
+        finally
+        {
+            rent.Dispose();
+        }
+
         if (compressedVertices)
         {
             if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan()), 3, "positions", stream);
@@ -213,30 +235,20 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             RMMeshCodecKernels.CopyFloats(r.Take(n * 12, "positions"), vertices.AsSpan(), stream);
         }
 
-        Vector3[]? normals = null;
         if (hasNormals)
         {
             var bytes = r.Take(n * 3, "normals");
-            if (!settings.skipNormals)
-            {
-                normals = Reuse(target.normals, n);
-                RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()), stream);
-            }
+            if (normals is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()), stream);
         }
 
-        Vector4[]? tangents = null;
         if (hasTangents)
         {
             var bytes = r.Take(n * 4, "tangents");
-            if (!settings.skipTangents)
-            {
-                tangents = Reuse(target.tangents, n);
-                RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()), stream);
-            }
+            if (tangents is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()), stream);
         }
 
-        Vector2[]? uv = hasUv ? ReadUvChannel(ref r, Reuse(target.uv, n), compressedUvs, "uv", stream) : null;
-        Vector2[]? uv2 = hasUv2 ? ReadUvChannel(ref r, Reuse(target.uv2, n), compressedUvs, "uv2", stream) : null;
+        if (uv is not null) ReadUvChannel(ref r, uv, compressedUvs, "uv", stream);
+        if (uv2 is not null) ReadUvChannel(ref r, uv2, compressedUvs, "uv2", stream);
 
         var oldTriangles = target.triangles;
         var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];

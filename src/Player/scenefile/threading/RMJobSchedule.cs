@@ -27,6 +27,7 @@ public sealed class RMJobSchedule
     private static readonly long IdleSpinTicks = Stopwatch.Frequency / 20_000;
     // How long after the start the lent workers poll for the first step, which comes with the next frame: a frame
     // of load work (the frame budget) and a little more. A later first step finds them blocked and wakes them.
+    // The polling costs a few milliseconds of each worker's time once per load.
     private static readonly long ReleaseSpinTicks = Stopwatch.Frequency / 200;
 
     private readonly ConcurrentQueue<RMAsyncJob> _workToBeDone = new();
@@ -335,7 +336,7 @@ public sealed class RMJobSchedule
         while (_workerThreads.Count < _threadLimit && _workerThreads.Count < outstanding)
         {
             Interlocked.Increment(ref _attachedWorkers);
-            var worker = RMWorkerPool.Lend(this, scheduleName + _workerThreads.Count);
+            var worker = RMWorkerPool.Lend(this, scheduleName + _workerThreads.Count, _workerThreads.Count);
             _workers.Add(worker);
             _workerThreads.Add(worker.Thread);
         }
@@ -374,14 +375,17 @@ public sealed class RMJobSchedule
             }
             worker.Idle = true;
             Interlocked.MemoryBarrier();
-            if (!_stopped && !(_released && !_workToBeDone.IsEmpty)) worker.Wait(SpinTicks(), Timeout.Infinite);
+            if (!_stopped && !(_released && !_workToBeDone.IsEmpty)) worker.Wait(SpinTicks(worker), Timeout.Infinite);
             worker.Idle = false;
         }
     }
 
-    private long SpinTicks()
+    private long SpinTicks(RMWorkerThread worker)
     {
-        if (_released || !_running) return _released ? IdleSpinTicks : 0;
+        if (_released) return IdleSpinTicks;
+        // Before the start there is no telling when the first step comes; and a processor stays free of polling for
+        // the main thread, which has to reach that step.
+        if (!_running || worker.Slot >= Environment.ProcessorCount - 1) return 0;
         return Math.Max(0, Volatile.Read(ref _startedAt) + ReleaseSpinTicks - Stopwatch.GetTimestamp());
     }
 

@@ -29,10 +29,11 @@ internal static class RMWorkerPool
     public static int Threads => Volatile.Read(ref _threads);
 
     /// <summary>
-    /// Lends <paramref name="schedule"/> a thread named <paramref name="name"/>: a waiting one, else a new one,
+    /// Lends <paramref name="schedule"/> a thread named <paramref name="name"/> for its worker
+    /// <paramref name="slot"/>: a waiting one, else a new one,
     /// started on the thread pool since starting a thread holds the caller until it runs. Main thread.
     /// </summary>
-    public static RMWorkerThread Lend(RMJobSchedule schedule, string name)
+    public static RMWorkerThread Lend(RMJobSchedule schedule, string name, int slot)
     {
         RMWorkerThread? worker = null;
         lock (_lock)
@@ -40,6 +41,7 @@ internal static class RMWorkerPool
             if (_parked.TryGetValue(name, out var waiting) && waiting.Count > 0)
             {
                 worker = waiting.Pop();
+                worker.Slot = slot;
                 worker.Schedule = schedule;
             }
         }
@@ -48,7 +50,7 @@ internal static class RMWorkerPool
             worker.Wake();
             return worker;
         }
-        worker = new RMWorkerThread(name) { Schedule = schedule };
+        worker = new RMWorkerThread(name) { Slot = slot, Schedule = schedule };
         Interlocked.Increment(ref _threads);
         ThreadPool.UnsafeQueueUserWorkItem(Start, worker, preferLocal: false);
         return worker;

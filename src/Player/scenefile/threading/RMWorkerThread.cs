@@ -30,6 +30,9 @@ internal sealed class RMWorkerThread
     /// <summary>Set by a schedule's worker while it has nothing to take, so the schedule knows whom to wake.</summary>
     public volatile bool Idle;
 
+    /// <summary>The thread's place among its schedule's workers (the number in its name); set when it is lent.</summary>
+    internal int Slot { get; set; }
+
     /// <summary>Set by the pool when the thread is lent, cleared when it is given back.</summary>
     internal RMJobSchedule? Schedule
     {
