@@ -367,4 +367,30 @@ public class SceneFileLoadBenchmark
         });
         return vertices;
     }
+
+    [GlobalSetup(Target = nameof(DecodePooledStreaming))]
+    public void SetupBlobsStreaming() => SetupBlobs();
+
+    [IterationSetup(Target = nameof(DecodePooledStreaming))]
+    public void UnloadTheLastStreamedDecodes() => UnloadTheLastDecodes();
+
+    /// <summary>
+    /// <see cref="DecodePooled"/> with the decode settings a load of this scene takes: its mesh file is large enough
+    /// that the decoded arrays are written by streaming stores.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Loads)]
+    public int DecodePooledStreaming()
+    {
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false, streamOutputs: _blobs.Sum(b => (long)b.Length) >= RMMeshIO.StreamingLoadBytes);
+        int vertices = 0;
+        foreach (var load in _loads)
+            Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+            {
+                var data = new RMMeshIO.MeshData();
+                RMMeshIO.ReadMeshData(_blobs[i], data, settings);
+                load[i] = data;
+                Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
+            });
+        return vertices;
+    }
 }

@@ -95,6 +95,17 @@ public class SceneFileMeshDecodeBenchmark
         return _reused;
     }
 
+    /// <summary>
+    /// <see cref="Decode"/> written by streaming stores, as a load too large for the caches decodes: here the arrays
+    /// would have stayed cached, so this is what streaming costs a decode whose output is read again at once.
+    /// </summary>
+    [Benchmark]
+    public RMMeshIO.MeshData DecodeStreaming()
+    {
+        RMMeshIO.ReadMeshData(_blob, _reused, new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false, streamOutputs: true));
+        return _reused;
+    }
+
     /// <summary>Into a new mesh data, as a load does: every array freshly allocated.</summary>
     [Benchmark]
     public RMMeshIO.MeshData DecodeFresh()

@@ -31,14 +31,14 @@ public readonly struct CheckedIndices
     /// <summary>
     /// Copies little-endian uint32 indices into <paramref name="into"/> (its whole length) and checks them in the same
     /// pass: the list as checked for <paramref name="vertexCount"/> vertices, or null when it would be refused (it then
-    /// holds whatever was copied).
+    /// holds whatever was copied). <paramref name="stream"/> writes a large list past the caches.
     /// </summary>
-    public static CheckedIndices? CopyFrom(ReadOnlySpan<byte> littleEndian, int[] into, int vertexCount)
+    public static CheckedIndices? CopyFrom(ReadOnlySpan<byte> littleEndian, int[] into, int vertexCount, bool stream = false)
     {
         ArgumentNullException.ThrowIfNull(into);
         if (littleEndian.Length < (long)into.Length * 4) throw new ArgumentException("fewer bytes than indices to copy", nameof(littleEndian));
         if (into.Length % 3 != 0 || vertexCount < 0) return null;
-        uint max = MeshIndices.CopyMaxUnsigned(littleEndian, into);
+        uint max = MeshIndices.CopyMaxUnsigned(littleEndian, into, stream);
         if (into.Length > 0 && max >= (uint)vertexCount) return null;
         return new CheckedIndices(into, vertexCount);
     }

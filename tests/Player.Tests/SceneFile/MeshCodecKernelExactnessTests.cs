@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using ruvamo.serializer;
 using Xunit;
 
@@ -18,6 +19,8 @@ public class MeshCodecKernelExactnessTests
     {
         ("512", Vector512.IsHardwareAccelerated, RMMeshCodecKernels.Dequantise512),
         ("256", Vector256.IsHardwareAccelerated, RMMeshCodecKernels.Dequantise256),
+        ("512 streaming", Vector512.IsHardwareAccelerated && Avx512F.IsSupported, RMMeshCodecKernels.Dequantise512Streaming),
+        ("256 streaming", Vector256.IsHardwareAccelerated && Avx2.IsSupported, RMMeshCodecKernels.Dequantise256Streaming),
     };
 
     public static TheoryData<string, float[], float[]> Ranges()
@@ -76,6 +79,8 @@ public class MeshCodecKernelExactnessTests
         var data = new TheoryData<string> { "dispatch" };
         if (Vector512.IsHardwareAccelerated) data.Add("512");
         if (Vector256.IsHardwareAccelerated) data.Add("256");
+        if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) data.Add("512 streaming");
+        if (Vector256.IsHardwareAccelerated && Avx2.IsSupported) data.Add("256 streaming");
         return data;
     }
 
@@ -87,6 +92,8 @@ public class MeshCodecKernelExactnessTests
         {
             "512" => RMMeshCodecKernels.DecodeUnitBytes512,
             "256" => RMMeshCodecKernels.DecodeUnitBytes256,
+            "512 streaming" => RMMeshCodecKernels.DecodeUnitBytes512Streaming,
+            "256 streaming" => RMMeshCodecKernels.DecodeUnitBytes256Streaming,
             _ => (s, d) =>
             {
                 RMMeshCodecKernels.DecodeUnitBytes(s, d);

@@ -20,13 +20,17 @@ internal static class RMMeshCodecKernels
 {
     public const float QuantScale = 65535f;
 
-    /// <summary>Little-endian float data copied straight into an array of float structs.</summary>
-    public static void CopyFloats<T>(ReadOnlySpan<byte> src, Span<T> dst) where T : struct
+    /// <summary>
+    /// Little-endian float data copied straight into an array of float structs; with <paramref name="stream"/>, a
+    /// large array is written past the caches (<see cref="StreamingStores"/>).
+    /// </summary>
+    public static void CopyFloats<T>(ReadOnlySpan<byte> src, Span<T> dst, bool stream = false) where T : struct
     {
         var bytes = MemoryMarshal.AsBytes(dst);
         if (BitConverter.IsLittleEndian)
         {
-            src[..bytes.Length].CopyTo(bytes);
+            if (stream && StreamingStores.Pays(bytes.Length)) StreamingStores.Copy(src[..bytes.Length], bytes);
+            else src[..bytes.Length].CopyTo(bytes);
             return;
         }
         var floats = MemoryMarshal.Cast<T, uint>(dst);
@@ -35,9 +39,9 @@ internal static class RMMeshCodecKernels
 
     /// <summary>
     /// Interleaved 16-bit values, <paramref name="mins"/>.Length axes per element:
-    /// value = min + (max - min) * (q / 65535).
+    /// value = min + (max - min) * (q / 65535). With <paramref name="stream"/>, a large array is written past the caches.
     /// </summary>
-    public static void Dequantise(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> maxs)
+    public static void Dequantise(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> maxs, bool stream = false)
     {
         int axes = mins.Length;
         Span<float> ranges = stackalloc float[axes];
@@ -45,8 +49,11 @@ internal static class RMMeshCodecKernels
         int done = 0;
         if (BitConverter.IsLittleEndian && 48 % axes == 0)
         {
-            if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) done = Dequantise512(src, dst, mins, ranges);
-            else if (Vector256.IsHardwareAccelerated) done = Dequantise256(src, dst, mins, ranges);
+            stream = stream && StreamingStores.Pays((long)dst.Length * sizeof(float));
+            if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported)
+                done = stream ? Dequantise512Streaming(src, dst, mins, ranges) : Dequantise512(src, dst, mins, ranges);
+            else if (Vector256.IsHardwareAccelerated)
+                done = stream ? Dequantise256Streaming(src, dst, mins, ranges) : Dequantise256(src, dst, mins, ranges);
         }
         DequantiseScalar(src, dst, mins, ranges, done);
     }
@@ -73,7 +80,7 @@ internal static class RMMeshCodecKernels
         int total = dst.Length;
         if (!Vector512.IsHardwareAccelerated || !Avx512F.IsSupported || total < 48) return 0;
         Span<float> pattern = stackalloc float[96];
-        FillPattern(pattern, mins, ranges, 48);
+        FillPattern(pattern, mins, ranges, 48, 0);
         var min0 = Vector512.Create((ReadOnlySpan<float>)pattern[0..16]);
         var min1 = Vector512.Create((ReadOnlySpan<float>)pattern[16..32]);
         var min2 = Vector512.Create((ReadOnlySpan<float>)pattern[32..48]);
@@ -101,7 +108,7 @@ internal static class RMMeshCodecKernels
         int total = dst.Length;
         if (!Vector256.IsHardwareAccelerated || total < 24) return 0;
         Span<float> pattern = stackalloc float[48];
-        FillPattern(pattern, mins, ranges, 24);
+        FillPattern(pattern, mins, ranges, 24, 0);
         var min0 = Vector256.Create((ReadOnlySpan<float>)pattern[0..8]);
         var min1 = Vector256.Create((ReadOnlySpan<float>)pattern[8..16]);
         var min2 = Vector256.Create((ReadOnlySpan<float>)pattern[16..24]);
@@ -122,16 +129,105 @@ internal static class RMMeshCodecKernels
         return steps * 24;
     }
 
-    /// <summary>Per-lane mins then ranges for one step of <paramref name="step"/> components.</summary>
-    private static void FillPattern(Span<float> pattern, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges, int step)
+    /// <summary>
+    /// <see cref="Dequantise512"/> with streaming stores: the plain formula up to the target's first 64-byte line, then
+    /// whole steps streamed to memory, then a fence; returns how many components from the start were done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe int Dequantise512Streaming(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
+    {
+        int total = dst.Length;
+        if (!Avx512F.IsSupported || total < 48 + 15 || src.Length < total * 2) return 0;
+        fixed (byte* s0 = src)
+        fixed (float* d0 = dst)
+        {
+            int head = StreamingStores.HeadElements(d0, sizeof(float), 64);
+            if (head < 0) return Dequantise512(src, dst, mins, ranges);
+            DequantiseScalar(src, dst[..head], mins, ranges, 0);
+            Span<float> pattern = stackalloc float[96];
+            FillPattern(pattern, mins, ranges, 48, head);
+            var min0 = Vector512.Create((ReadOnlySpan<float>)pattern[0..16]);
+            var min1 = Vector512.Create((ReadOnlySpan<float>)pattern[16..32]);
+            var min2 = Vector512.Create((ReadOnlySpan<float>)pattern[32..48]);
+            var rng0 = Vector512.Create((ReadOnlySpan<float>)pattern[48..64]);
+            var rng1 = Vector512.Create((ReadOnlySpan<float>)pattern[64..80]);
+            var rng2 = Vector512.Create((ReadOnlySpan<float>)pattern[80..96]);
+            ushort* q = (ushort*)s0 + head;
+            float* d = d0 + head;
+            int steps = (total - head) / 48;
+            for (int k = 0; k < steps; k++)
+            {
+                Avx512F.StoreAlignedNonTemporal(d, Value512(q, min0, rng0));
+                Avx512F.StoreAlignedNonTemporal(d + 16, Value512(q + 16, min1, rng1));
+                Avx512F.StoreAlignedNonTemporal(d + 32, Value512(q + 32, min2, rng2));
+                q += 48;
+                d += 48;
+            }
+            StreamingStores.Fence();
+            return head + steps * 48;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Dequantise256"/> with streaming stores from the target's first 32-byte boundary on, then a fence;
+    /// returns how many components from the start were done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe int Dequantise256Streaming(ReadOnlySpan<byte> src, Span<float> dst, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges)
+    {
+        int total = dst.Length;
+        if (!Vector256.IsHardwareAccelerated || !StreamingStores.Supported || total < 24 + 7 || src.Length < total * 2) return 0;
+        fixed (byte* s0 = src)
+        fixed (float* d0 = dst)
+        {
+            int head = StreamingStores.HeadElements(d0, sizeof(float), 32);
+            if (head < 0) return Dequantise256(src, dst, mins, ranges);
+            DequantiseScalar(src, dst[..head], mins, ranges, 0);
+            Span<float> pattern = stackalloc float[48];
+            FillPattern(pattern, mins, ranges, 24, head);
+            var min0 = Vector256.Create((ReadOnlySpan<float>)pattern[0..8]);
+            var min1 = Vector256.Create((ReadOnlySpan<float>)pattern[8..16]);
+            var min2 = Vector256.Create((ReadOnlySpan<float>)pattern[16..24]);
+            var rng0 = Vector256.Create((ReadOnlySpan<float>)pattern[24..32]);
+            var rng1 = Vector256.Create((ReadOnlySpan<float>)pattern[32..40]);
+            var rng2 = Vector256.Create((ReadOnlySpan<float>)pattern[40..48]);
+            ushort* q = (ushort*)s0 + head;
+            float* d = d0 + head;
+            int steps = (total - head) / 24;
+            for (int k = 0; k < steps; k++)
+            {
+                Avx.StoreAlignedNonTemporal(d, Value256(q, min0, rng0));
+                Avx.StoreAlignedNonTemporal(d + 8, Value256(q + 8, min1, rng1));
+                Avx.StoreAlignedNonTemporal(d + 16, Value256(q + 16, min2, rng2));
+                q += 24;
+                d += 24;
+            }
+            StreamingStores.Fence();
+            return head + steps * 24;
+        }
+    }
+
+    /// <summary>
+    /// Per-lane mins then ranges for one step of <paramref name="step"/> components, the first lane being component
+    /// <paramref name="first"/> of the array (a step holds whole elements, so every step has the same pattern).
+    /// </summary>
+    private static void FillPattern(Span<float> pattern, ReadOnlySpan<float> mins, ReadOnlySpan<float> ranges, int step, int first)
     {
         int axes = mins.Length;
         for (int j = 0; j < step; j++)
         {
-            pattern[j] = mins[j % axes];
-            pattern[step + j] = ranges[j % axes];
+            pattern[j] = mins[(first + j) % axes];
+            pattern[step + j] = ranges[(first + j) % axes];
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector512<float> Value512(ushort* q, Vector512<float> min, Vector512<float> range) =>
+        min + range * Over65535(Vector512.ConvertToSingle(Avx512F.ConvertToVector512Int32(Vector256.Load(q))));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Value256(ushort* q, Vector256<float> min, Vector256<float> range) =>
+        min + range * Over65535(Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.Load(q).ToVector256Unsafe()).AsInt32()));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Lane512(ref ushort q, ref float d, nuint at, Vector512<float> min, Vector512<float> range)
@@ -188,12 +284,16 @@ internal static class RMMeshCodecKernels
         return Vector256.FusedMultiplyAdd(a, Vector256.Create(Over127Rounded), a);
     }
 
-    /// <summary>One byte per component: value = (b - 128) / 127.</summary>
-    public static void DecodeUnitBytes(ReadOnlySpan<byte> src, Span<float> dst)
+    /// <summary>
+    /// One byte per component: value = (b - 128) / 127. With <paramref name="stream"/>, a large array is written past
+    /// the caches.
+    /// </summary>
+    public static void DecodeUnitBytes(ReadOnlySpan<byte> src, Span<float> dst, bool stream = false)
     {
         int done = 0;
-        if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) done = DecodeUnitBytes512(src, dst);
-        else if (Vector256.IsHardwareAccelerated) done = DecodeUnitBytes256(src, dst);
+        stream = stream && StreamingStores.Pays((long)dst.Length * sizeof(float));
+        if (Vector512.IsHardwareAccelerated && Avx512F.IsSupported) done = stream ? DecodeUnitBytes512Streaming(src, dst) : DecodeUnitBytes512(src, dst);
+        else if (Vector256.IsHardwareAccelerated) done = stream ? DecodeUnitBytes256Streaming(src, dst) : DecodeUnitBytes256(src, dst);
         DecodeUnitBytesScalar(src, dst, done);
     }
 
@@ -253,6 +353,81 @@ internal static class RMMeshCodecKernels
         }
         return i;
     }
+
+    /// <summary>
+    /// <see cref="DecodeUnitBytes512"/> with streaming stores from the target's first 64-byte line on, then a fence;
+    /// returns how many components from the start were done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe int DecodeUnitBytes512Streaming(ReadOnlySpan<byte> src, Span<float> dst)
+    {
+        int total = dst.Length;
+        if (!Avx512F.IsSupported || total < 16 + 15 || src.Length < total) return 0;
+        fixed (byte* s0 = src)
+        fixed (float* d0 = dst)
+        {
+            int head = StreamingStores.HeadElements(d0, sizeof(float), 64);
+            if (head < 0) return DecodeUnitBytes512(src, dst);
+            DecodeUnitBytesScalar(src, dst[..head], 0);
+            byte* s = s0 + head;
+            float* d = d0 + head;
+            int left = total - head;
+            int i = 0;
+            for (; i + 64 <= left; i += 64)
+            {
+                Avx512F.StoreAlignedNonTemporal(d, Unit512(s));
+                Avx512F.StoreAlignedNonTemporal(d + 16, Unit512(s + 16));
+                Avx512F.StoreAlignedNonTemporal(d + 32, Unit512(s + 32));
+                Avx512F.StoreAlignedNonTemporal(d + 48, Unit512(s + 48));
+                s += 64;
+                d += 64;
+            }
+            for (; i + 16 <= left; i += 16)
+            {
+                Avx512F.StoreAlignedNonTemporal(d, Unit512(s));
+                s += 16;
+                d += 16;
+            }
+            StreamingStores.Fence();
+            return head + i;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="DecodeUnitBytes256"/> with streaming stores from the target's first 32-byte boundary on, then a fence;
+    /// returns how many components from the start were done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static unsafe int DecodeUnitBytes256Streaming(ReadOnlySpan<byte> src, Span<float> dst)
+    {
+        int total = dst.Length;
+        if (!Vector256.IsHardwareAccelerated || !StreamingStores.Supported || total < 16 + 7 || src.Length < total) return 0;
+        fixed (byte* s0 = src)
+        fixed (float* d0 = dst)
+        {
+            int head = StreamingStores.HeadElements(d0, sizeof(float), 32);
+            if (head < 0) return DecodeUnitBytes256(src, dst);
+            DecodeUnitBytesScalar(src, dst[..head], 0);
+            byte* s = s0 + head;
+            float* d = d0 + head;
+            int left = total - head;
+            int i = 0;
+            for (; i + 16 <= left; i += 16)
+            {
+                var words = Vector256.WidenLower(Vector128.Load(s).ToVector256Unsafe());
+                Avx.StoreAlignedNonTemporal(d, UnitFromByte(Vector256.ConvertToSingle(Vector256.WidenLower(words).AsInt32())));
+                Avx.StoreAlignedNonTemporal(d + 8, UnitFromByte(Vector256.ConvertToSingle(Vector256.WidenUpper(words).AsInt32())));
+                s += 16;
+                d += 16;
+            }
+            StreamingStores.Fence();
+            return head + i;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector512<float> Unit512(byte* s) =>
+        UnitFromByte(Vector512.ConvertToSingle(Avx512F.ConvertToVector512Int32(Vector128.Load(s))));
 
     public static ushort QuantisePosition(float v, float min, float max)
     {

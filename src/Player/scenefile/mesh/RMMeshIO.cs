@@ -38,6 +38,19 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     /// <summary>Format version of the scene file being loaded; selects the blob header form.</summary>
     public static int apiVersion = RMFormatVersion.Latest;
 
+    /// <summary>
+    /// Whether the load being read decodes more mesh data than the caches hold, so its large arrays are written past
+    /// the caches (set when the load opens its mesh side file; see <see cref="StreamingLoadBytes"/>).
+    /// </summary>
+    public static bool streamOutputs;
+
+    /// <summary>
+    /// A mesh side file of at least this many bytes streams its decodes: its meshes decode to more than the
+    /// last-level cache holds, so a decoded line is evicted before the hand-over and upload read it and a plain
+    /// store only adds a read of the line from memory. A smaller load keeps its arrays cached for the upload.
+    /// </summary>
+    public const long StreamingLoadBytes = 8L << 20;
+
     private static double _totalSeconds;
 
     private RMMeshIO()
@@ -50,9 +63,9 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     /// What a decode depends on, captured on the main thread when a job is queued so a later load changing
     /// the class-level settings cannot change how an earlier load's blobs are read.
     /// </summary>
-    public readonly record struct DecodeSettings(int apiVersion, bool skipNormals, bool skipTangents)
+    public readonly record struct DecodeSettings(int apiVersion, bool skipNormals, bool skipTangents, bool streamOutputs = false)
     {
-        public static DecodeSettings Current => new(RMMeshIO.apiVersion, RMMeshIO.skipNormals, RMMeshIO.skipTangents);
+        public static DecodeSettings Current => new(RMMeshIO.apiVersion, RMMeshIO.skipNormals, RMMeshIO.skipTangents, RMMeshIO.streamOutputs);
     }
 
     public static void Begin(bool compressVertices, bool compressUvs, bool skipNormals, bool skipTangents, bool skipUv2,
@@ -68,6 +81,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         _totalSeconds = 0;
         _tangentsWarned = 0;
         apiVersion = RMFormatVersion.Latest;
+        streamOutputs = false;
     }
 
     public static string LogSettings() =>
@@ -192,6 +206,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (needed > r.Remaining)
             throw new RMDataException($"mesh blob of {n} vertices needs at least {needed} more bytes, {r.Remaining} remain");
 
+        bool stream = settings.streamOutputs;
         // The vertex channels are rented in one visit to the pool, before any is written.
         Vector3[] vertices;
         Vector3[]? normals = null;
@@ -213,27 +228,27 @@ public abstract partial class RMMeshIO : RMBaseSerializer
 
         if (compressedVertices)
         {
-            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan()), 3, "positions");
+            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan()), 3, "positions", stream);
         }
         else
         {
-            RMMeshCodecKernels.CopyFloats(r.Take(n * 12, "positions"), vertices.AsSpan());
+            RMMeshCodecKernels.CopyFloats(r.Take(n * 12, "positions"), vertices.AsSpan(), stream);
         }
 
         if (hasNormals)
         {
             var bytes = r.Take(n * 3, "normals");
-            if (normals is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()));
+            if (normals is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector3, float>(normals.AsSpan()), stream);
         }
 
         if (hasTangents)
         {
             var bytes = r.Take(n * 4, "tangents");
-            if (tangents is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()));
+            if (tangents is not null) RMMeshCodecKernels.DecodeUnitBytes(bytes, MemoryMarshal.Cast<Vector4, float>(tangents.AsSpan()), stream);
         }
 
-        if (uv is not null) ReadUvChannel(ref r, uv, compressedUvs, "uv");
-        if (uv2 is not null) ReadUvChannel(ref r, uv2, compressedUvs, "uv2");
+        if (uv is not null) ReadUvChannel(ref r, uv, compressedUvs, "uv", stream);
+        if (uv2 is not null) ReadUvChannel(ref r, uv2, compressedUvs, "uv2", stream);
 
         var oldTriangles = target.triangles;
         var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
@@ -243,7 +258,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             int k = r.Count(4, SubMeshIndices, s);
             if (k % 3 != 0) throw new RMDataException($"sub-mesh {s} holds {k} indices, not whole triangles");
             var indices = Reuse(triangles[s], k);
-            if (Engine.CheckedIndices.CopyFrom(r.Take(k * 4, SubMeshIndices, s), indices, n) is not { } known)
+            if (Engine.CheckedIndices.CopyFrom(r.Take(k * 4, SubMeshIndices, s), indices, n, stream) is not { } known)
                 throw new RMDataException($"sub-mesh {s} refers to a vertex past the vertex count {n}");
             triangles[s] = indices;
             checks[s] = known;
@@ -262,22 +277,22 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         target.triangles = triangles;
     }
 
-    private static Vector2[] ReadUvChannel(ref SpanReader r, Vector2[] uv, bool quantised, string what)
+    private static Vector2[] ReadUvChannel(ref SpanReader r, Vector2[] uv, bool quantised, string what, bool stream)
     {
         int n = uv.Length;
         if (quantised)
         {
-            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector2, float>(uv.AsSpan()), 2, what);
+            if (n > 0) ReadQuantised(ref r, MemoryMarshal.Cast<Vector2, float>(uv.AsSpan()), 2, what, stream);
         }
         else
         {
-            RMMeshCodecKernels.CopyFloats(r.Take(n * 8, what), uv.AsSpan());
+            RMMeshCodecKernels.CopyFloats(r.Take(n * 8, what), uv.AsSpan(), stream);
         }
         return uv;
     }
 
     /// <summary>Range floats (min, max per axis), then the 16-bit values.</summary>
-    private static void ReadQuantised(ref SpanReader r, Span<float> dst, int axes, string what)
+    private static void ReadQuantised(ref SpanReader r, Span<float> dst, int axes, string what, bool stream)
     {
         Span<float> mins = stackalloc float[axes];
         Span<float> maxs = stackalloc float[axes];
@@ -286,7 +301,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             mins[a] = r.Float();
             maxs[a] = r.Float();
         }
-        RMMeshCodecKernels.Dequantise(r.Take(dst.Length * 2, what), dst, mins, maxs);
+        RMMeshCodecKernels.Dequantise(r.Take(dst.Length * 2, what), dst, mins, maxs, stream);
     }
 
     /// <summary>Encodes plain mesh arrays as one mesh blob of the current version, with the codec's settings.</summary>

@@ -311,7 +311,8 @@ public abstract partial class RMDeserializer
             string? failure = null;
             try
             {
-                RMBlobIO.BeginReadingBlob(RMBlobIO.MeshId, load.blobPath);
+                var meshFile = RMBlobIO.BeginReadingBlob(RMBlobIO.MeshId, load.blobPath);
+                RMMeshIO.streamOutputs = meshFile.Length >= RMMeshIO.StreamingLoadBytes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
