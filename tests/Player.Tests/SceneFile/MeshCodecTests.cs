@@ -350,6 +350,53 @@ public class MeshCodecTests
         Assert.False(data.hasUv);
     }
 
+    public static TheoryData<bool, bool, string> IndexListSequences => new()
+    {
+        // Quantised positions, quantised uvs, then the meshes decoded one after another into the same data: each a
+        // list of sub-meshes by their triangle counts ("x" a list that is not whole triangles, which must fail).
+        { false, false, "1 | 1,0,2 | 1" },
+        { true, true, "2,1 | 3,3,3,3,3,3,3,3,3,3,3 | 2,1 | 1" },
+        { true, false, "1,1 | 1,x | 1,1 | 0 | 4,4,4,4,4,4,4,4,4" },
+        { false, true, "0,0,0 | 12 | 1,x,1,1,1,1,1,1,1,1 | 12" },
+    };
+
+    // Decodes rent the index lists with the vertex channels, reading their lengths ahead of the channels: whatever the
+    // data held before, each decode must give exactly what a fresh decode gives, every array its own, and a damaged
+    // list must still fail as damage and leave nothing.
+    [Theory]
+    [MemberData(nameof(IndexListSequences))]
+    public void IndexListsDecodedAgainIntoTheSameDataMatchAFreshDecodeEachInItsOwnArray(bool cv, bool cu, string sequence)
+    {
+        using var _ = Codec(cv, cu);
+        var data = new RMMeshIO.MeshData();
+        int mesh = 0;
+        foreach (string lists in sequence.Split(" | "))
+        {
+            var quad = Quad();
+            quad.triangles = lists.Split(',').Select((t, s) => t == "x"
+                ? new[] { 0, 1, 2, 3 }
+                : Enumerable.Range(0, int.Parse(t) * 3).Select(i => (i + s + mesh) % 4).ToArray()).ToArray();
+            quad.subMeshCount = quad.triangles.Length;
+            byte[] blob = RMMeshIO.WriteMesh(quad);
+            mesh++;
+            if (lists.Contains('x'))
+            {
+                Assert.Throws<RMDataException>(() => RMMeshIO.ReadMeshData(blob, data));
+                Assert.Null(data.triangles);
+                Assert.Null(data.vertices);
+                continue;
+            }
+            RMMeshIO.ReadMeshData(blob, data);
+            var fresh = Decode(blob);
+            Assert.Equal(fresh.subMeshCount, data.subMeshCount);
+            Assert.Equal(fresh.triangles, data.triangles);
+            Assert.Equal(fresh.vertices, data.vertices);
+            Assert.Equal(fresh.uv, data.uv);
+            Array[] arrays = [data.vertices!, data.normals!, data.tangents!, data.uv!, data.uv2!, .. data.triangles!.Where(t => t.Length > 0)];
+            Assert.Equal(arrays.Length, arrays.Distinct(ReferenceEqualityComparer.Instance).Count());
+        }
+    }
+
     [Fact]
     public void LogSettingsListsTheFlags()
     {
