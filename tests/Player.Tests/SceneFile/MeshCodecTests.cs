@@ -360,9 +360,9 @@ public class MeshCodecTests
         { false, true, "0,0,0 | 12 | 1,x,1,1,1,1,1,1,1,1 | 12" },
     };
 
-    // Decodes rent the index lists with the vertex channels, reading their lengths ahead of the channels: whatever the
-    // data held before, each decode must give exactly what a fresh decode gives, every array its own, and a damaged
-    // list must still fail as damage and leave nothing.
+    // Decodes into data that held other sub-meshes before keep the lists that fit and rent the others: whatever the data
+    // held, each decode must give exactly what a fresh decode gives, every array its own, and a damaged list must still
+    // fail as damage and leave nothing.
     [Theory]
     [MemberData(nameof(IndexListSequences))]
     public void IndexListsDecodedAgainIntoTheSameDataMatchAFreshDecodeEachInItsOwnArray(bool cv, bool cu, string sequence)

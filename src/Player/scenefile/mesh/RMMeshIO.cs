@@ -207,12 +207,7 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             throw new RMDataException($"mesh blob of {n} vertices needs at least {needed} more bytes, {r.Remaining} remain");
 
         bool stream = settings.streamOutputs;
-        var oldTriangles = target.triangles;
-        var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
-
-        // The vertex channels are rented in one visit to the pool, before any is written, and with them the first index
-        // lists: the channels' sizes follow from the header, so the lists' lengths can be read ahead. What does not
-        // read right there is left to the decode below, which reports it.
+        // The vertex channels are rented in one visit to the pool, before any is written.
         Vector3[] vertices;
         Vector3[]? normals = null;
         Vector4[]? tangents = null;
@@ -225,13 +220,6 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             if (hasTangents && !settings.skipTangents) tangents = Reuse(ref rent, target.tangents, n);
             if (hasUv) uv = Reuse(ref rent, target.uv, n);
             if (hasUv2) uv2 = Reuse(ref rent, target.uv2, n);
-            long uvChannel = compressedUvs ? (n > 0 ? 16 + 4L * n : 0) : 8L * n;
-            long channels = (compressedVertices ? (n > 0 ? 24 + 6L * n : 0) : 12L * n) + (hasNormals ? 3L * n : 0) +
-                            (hasTangents ? 4L * n : 0) + (hasUv ? uvChannel : 0) + (hasUv2 ? uvChannel : 0);
-            var ahead = r;
-            if (ahead.TrySkip(channels))
-                for (int s = 0; s < Math.Min(subMeshCount, IndexListsRentedAhead) && ahead.TryIndexList(out int k); s++)
-                    triangles[s] = Reuse(ref rent, triangles[s], k);
         }
         finally
         {
@@ -262,6 +250,8 @@ public abstract partial class RMMeshIO : RMBaseSerializer
         if (uv is not null) ReadUvChannel(ref r, uv, compressedUvs, "uv", stream);
         if (uv2 is not null) ReadUvChannel(ref r, uv2, compressedUvs, "uv2", stream);
 
+        var oldTriangles = target.triangles;
+        var triangles = oldTriangles is not null && oldTriangles.Length == subMeshCount ? oldTriangles : new int[subMeshCount][];
         var checks = target.IndexChecks(subMeshCount);
         for (int s = 0; s < subMeshCount; s++)
         {
@@ -389,9 +379,6 @@ public abstract partial class RMMeshIO : RMBaseSerializer
     // Labels of numbered parts are formatted only when an error needs them: a decode allocates nothing else.
     private const string SubMeshIndices = "sub-mesh {0} indices";
 
-    // A mesh of many sub-meshes rents the rest as it reads them, so no renter holds a part of the pool for long.
-    private const int IndexListsRentedAhead = 8;
-
     /// <summary>Little-endian reader over a blob span; every take is checked against what remains.</summary>
     private ref struct SpanReader
     {
@@ -416,26 +403,6 @@ public abstract partial class RMMeshIO : RMBaseSerializer
             var span = _data.Slice(_pos, count);
             _pos += count;
             return span;
-        }
-
-        /// <summary>Passes <paramref name="count"/> bytes when that many remain.</summary>
-        public bool TrySkip(long count)
-        {
-            if ((ulong)count > (ulong)Remaining) return false;
-            _pos += (int)count;
-            return true;
-        }
-
-        /// <summary>Reads a sub-mesh's index count and passes its indices when they fit and make whole triangles.</summary>
-        public bool TryIndexList(out int count)
-        {
-            count = 0;
-            if (Remaining < 4) return false;
-            uint declared = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(_pos, 4));
-            if (declared > (uint)((Remaining - 4) / 4) || declared % 3 != 0) return false;
-            _pos += 4 + (int)declared * 4;
-            count = (int)declared;
-            return true;
         }
 
         public bool Bool() => Take(1, "flag")[0] != 0;
