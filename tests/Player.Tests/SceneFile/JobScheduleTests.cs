@@ -174,6 +174,36 @@ public sealed class JobScheduleTests : IDisposable
         Assert.True(schedule.JoinWorkers(Guard));
     }
 
+    [Fact]
+    public void JobsAddedWhileWorkersSleepWakeAsManyWorkersAsJobs()
+    {
+        // Both workers idle and blocked; two jobs that can only end together need both of them woken.
+        var schedule = OwnSchedule("Wake", 2);
+        using var both = new CountdownEvent(2);
+        for (int i = 0; i < 2; i++) schedule.AddJob(() => { both.Signal(); both.Wait(Guard); }, null, null);
+        schedule.Start();
+        schedule.Step();
+        Assert.True(schedule.WaitForWork(Guard));
+        var deadline = DateTime.UtcNow + Guard;
+        while (!schedule.WorkerThreads.All(t => t.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) && DateTime.UtcNow < deadline) Thread.Sleep(1);
+
+        using var together = new CountdownEvent(2);
+        bool[] ended = new bool[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            schedule.AddJob(() =>
+            {
+                together.Signal();
+                ended[k] = together.Wait(Guard);
+            }, null, null);
+        }
+        Assert.True(schedule.WaitForWork(Guard));
+        Assert.Equal(new[] { true, true }, ended);
+        RunToStop(schedule);
+        Assert.True(schedule.JoinWorkers(Guard));
+    }
+
     [Theory]
     [InlineData(DefaultUnset, 16, 16)]
     [InlineData(DefaultUnset, 64, 64)]
