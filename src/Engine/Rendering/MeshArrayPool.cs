@@ -39,9 +39,15 @@ public sealed class MeshArrayPool
     /// <summary>The pool decodes rent from and engine meshes give back to.</summary>
     public static MeshArrayPool Shared { get; } = CreateShared();
 
-    private static MeshArrayPool CreateShared()
+    private static MeshArrayPool CreateShared() => Trimmed(Math.Min(DefaultCap, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8));
+
+    /// <summary>
+    /// A pool of its own that trims itself as <see cref="Shared"/> does (after full collections and every 30 s, and
+    /// emptied with the engine's class state): for buffers that must outlive the threads that use them.
+    /// </summary>
+    public static MeshArrayPool Trimmed(long capBytes)
     {
-        var pool = new MeshArrayPool(Math.Min(DefaultCap, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 8));
+        var pool = new MeshArrayPool(capBytes);
         ClassState.Register(pool.Clear);
         TrimAfterFullCollection.Start(pool);
         // An idle window makes no garbage, so no collection would ever come to trim what an unloaded scene left.

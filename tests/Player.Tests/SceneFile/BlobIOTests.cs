@@ -103,6 +103,35 @@ public sealed class BlobIOTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => second.Span.ToArray());
     }
 
+    // Decode workers end after an idle while: the buffer a worker let go of must outlive it, so the next load's first
+    // read lands in memory already faulted in rather than a fresh array. Sizes no other test reads, so no other
+    // reader takes the buffer in between.
+    [Theory]
+    [InlineData(70_001, 1 << 17)]
+    [InlineData(300_000, 1 << 19)]
+    public void ABufferLetGoOfOnAWorkerThatEndedIsReadIntoAgainOnAnotherThread(int length, int bufferLength)
+    {
+        var content = Bytes(length + 7);
+        File("big.msh", content);
+        RMBlobIO.BeginReadingBlob("msh", Path.Combine(_dir, "big"));
+        var first = RMBlobIO.ReadFromBlobLater("msh", 7, length);
+        byte[]? used = null;
+        var worker = new Thread(() =>
+        {
+            Assert.Equal(content.AsSpan(7).ToArray(), first.Span.ToArray());
+            used = first.Array;
+            first.Dispose();
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(bufferLength, used!.Length);
+
+        using var second = RMBlobIO.ReadFromBlobLater("msh", 0, length);
+        Assert.Equal(content.AsSpan(0, length).ToArray(), second.Span.ToArray());
+        Assert.Same(used, second.Array);
+        RMBlobIO.EndReadingBlob("msh");
+    }
+
     [Fact]
     public void AFileCutShortAfterTheCheckFailsTheLaterReadAsDamage()
     {

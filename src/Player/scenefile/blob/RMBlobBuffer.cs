@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Numerics;
 
 namespace ruvamo.serializer;
 
@@ -41,7 +41,15 @@ public sealed class RMBlobBuffer : IDisposable
     public ReadOnlySpan<byte> Span => new(Array, 0, Length);
 
     public static RMBlobBuffer Rent(int length) =>
-        length == 0 ? new(System.Array.Empty<byte>(), 0, false) : new(ArrayPool<byte>.Shared.Rent(length), length, true);
+        length == 0 ? new(System.Array.Empty<byte>(), 0, false) : new(RentArray(length), length, true);
+
+    // Kept by the process, not by the thread that used them last: decode workers end after an idle while, and a
+    // buffer cached by a thread that ended would be lost, its successor's first read then faulting in new pages.
+    private static readonly Engine.MeshArrayPool Buffers = Engine.MeshArrayPool.Trimmed(64L << 20);
+
+    // Lengths rounded up to a power of two (at least a page), so blobs of nearby sizes share buffers.
+    private static byte[] RentArray(int length) =>
+        Buffers.Rent<byte>(length > 1 << 30 ? length : Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)length)));
 
     /// <summary>Wraps bytes that did not come from the pool; disposing only lets go of them.</summary>
     public static RMBlobBuffer Wrap(byte[] bytes) => new(bytes, bytes.Length, false);
@@ -57,14 +65,14 @@ public sealed class RMBlobBuffer : IDisposable
     private void Fill()
     {
         var source = _source!;
-        var array = ArrayPool<byte>.Shared.Rent(Length);
+        var array = RentArray(Length);
         try
         {
             source.ReadExactly(_offset, array.AsSpan(0, Length));
         }
         catch
         {
-            ArrayPool<byte>.Shared.Return(array);
+            Buffers.Return(array);
             throw;
         }
         finally
@@ -81,6 +89,6 @@ public sealed class RMBlobBuffer : IDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         Interlocked.Exchange(ref _source, null)?.ReleaseLease();
         byte[]? array = Interlocked.Exchange(ref _array, null);
-        if (_pooled && array is not null) ArrayPool<byte>.Shared.Return(array);
+        if (_pooled && array is not null) Buffers.Return(array);
     }
 }
