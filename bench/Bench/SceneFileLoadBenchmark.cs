@@ -192,9 +192,9 @@ public class SceneFileLoadBenchmark
     public int DecodeKept() => DecodeInto(_kept);
 
     // Each blob decoded into new mesh data, kept in its slot until the slot's next decode.
-    private int DecodeInto(RMMeshIO.MeshData?[] kept)
+    private int DecodeInto(RMMeshIO.MeshData?[] kept, bool streamOutputs = false)
     {
-        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false);
+        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false, streamOutputs);
         int vertices = 0;
         Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
         {
@@ -381,16 +381,9 @@ public class SceneFileLoadBenchmark
     [Benchmark(OperationsPerInvoke = Loads)]
     public int DecodePooledStreaming()
     {
-        var settings = new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false, streamOutputs: _blobs.Sum(b => (long)b.Length) >= RMMeshIO.StreamingLoadBytes);
+        bool stream = _blobs.Sum(b => (long)b.Length) >= RMMeshIO.StreamingLoadBytes;
         int vertices = 0;
-        foreach (var load in _loads)
-            Parallel.For(0, _blobs.Length, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
-            {
-                var data = new RMMeshIO.MeshData();
-                RMMeshIO.ReadMeshData(_blobs[i], data, settings);
-                load[i] = data;
-                Interlocked.Add(ref vertices, data.vertices?.Length ?? 0);
-            });
+        foreach (var load in _loads) vertices += DecodeInto(load, stream);
         return vertices;
     }
 }

@@ -340,8 +340,11 @@ public sealed class JobScheduleTests : IDisposable
     private static RMJobSchedule OwnSchedule(string runner, int maxThreads) =>
         new(runner + Guid.NewGuid().ToString("N"), null, autostart: false, stopWhenJobsDone: true, null, maxThreads);
 
-    [Fact]
-    public void TheNextScheduleBorrowsTheThreadsOfAStoppedOneUnderTheSameNames()
+    // Right after the stop, the first schedule's workers may still be on their way back to the pool.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheNextScheduleBorrowsTheThreadsOfAStoppedOneUnderTheSameNames(bool joinedFirst)
     {
         var first = OwnSchedule("Reuse", 2);
         var next = new RMJobSchedule(first.scheduleName["thread-".Length..], null, false, true, null, 2);
@@ -359,9 +362,10 @@ public sealed class JobScheduleTests : IDisposable
                 }, null, null);
             schedule.Start();
             RunToStop(schedule);
-            Assert.True(schedule.JoinWorkers(Guard));
+            if (joinedFirst || schedule == next) Assert.True(schedule.JoinWorkers(Guard));
         }
 
+        Assert.True(first.JoinWorkers(Guard));
         Assert.Equal(first.WorkerThreads, next.WorkerThreads);
         Assert.Equal(first.WorkerThreads.ToHashSet(), ranOn[0].ToHashSet());
         Assert.Equal(new[] { first.scheduleName + "0", first.scheduleName + "1" }, next.WorkerThreads.Select(t => t.Name));

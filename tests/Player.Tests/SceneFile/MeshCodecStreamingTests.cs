@@ -11,7 +11,9 @@ namespace Player.Tests.SceneFile;
 /// The decode kernels asked to write past the caches: plain stores up to an aligned boundary, streamed blocks, a
 /// plain tail. Each must write exactly what the plain kernel writes, and nothing before or after its target, for
 /// every length around the streaming threshold and every start within a cache line.
+/// A load streams only when its mesh file is larger than the caches hold.
 /// </summary>
+[Collection("SceneLoad")]
 public unsafe class MeshCodecStreamingTests
 {
     private const int Threshold = StreamingStores.MinBytes / sizeof(float);
@@ -98,6 +100,33 @@ public unsafe class MeshCodecStreamingTests
         Assert.Equal(Bits(plain.uv2), Bits(streamed.uv2));
         Assert.Equal(plain.triangles![0], streamed.triangles![0]);
         Assert.Equal(plain.triangles[0].Max() + 1, vertices);
+    }
+
+    [Theory]
+    [InlineData(0L, false)]
+    [InlineData(RMMeshIO.StreamingLoadBytes, true)]
+    public void ALoadStreamsItsDecodesOnlyWhenItsMeshFileOutgrowsTheCaches(long unusedTail, bool streams)
+    {
+        using var run = new SceneLoadRun();
+        var b = new RMSceneFileBuilder();
+        int mesh = b.AddMesh("m", RMSceneFileBuilder.Grid("m", 80, 80, 8, 8));
+        b.AddNode("root", 0, Vector3.Zero, Vector3.Zero, null, new RMSerializedComponent("MeshFilter", new[] { mesh }));
+        string path = run.Write(b);
+        // Bytes after the last blob, which no mesh refers to, make the file large without changing what it holds.
+        using (var msh = File.OpenWrite(RMBlobIO.SideFilePath(RMBlobIO.MeshId, RMBlobIO.BlobPathForSceneFile(path))))
+            msh.SetLength(msh.Length + unusedTail);
+        run.Start(path);
+        Assert.True(run.RunUntilEnded());
+        Assert.Null(run.Failure);
+        Assert.Equal(streams, RMMeshIO.DecodeSettings.Current.streamOutputs);
+
+        var expected = new RMMeshIO.MeshData();
+        RMMeshIO.ReadMeshData(b.MeshFileBytes(), expected, new RMMeshIO.DecodeSettings(RMFormatVersion.Latest, false, false));
+        var loaded = run.Root!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(81 * 81, loaded.VertexCount);
+        Assert.Equal(Bits(expected.vertices), Bits(loaded.Vertices));
+        Assert.Equal(Bits(expected.normals), Bits(loaded.Normals));
+        Assert.Equal(expected.triangles![0], loaded.GetTriangles(0));
     }
 
     private static int[] Bits<T>(T[]? array) where T : struct => MemoryMarshal.Cast<T, int>(array.AsSpan()).ToArray();

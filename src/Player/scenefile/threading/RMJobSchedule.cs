@@ -370,7 +370,7 @@ public sealed class RMJobSchedule
                     job.Drop();
                     break;
                 }
-                RunJob(job);
+                RunJob(job, worker);
                 continue;
             }
             worker.Idle = true;
@@ -389,9 +389,10 @@ public sealed class RMJobSchedule
         return Math.Max(0, Volatile.Read(ref _startedAt) + ReleaseSpinTicks - Stopwatch.GetTimestamp());
     }
 
-    private void RunJob(RMAsyncJob job)
+    private void RunJob(RMAsyncJob job, RMWorkerThread worker)
     {
         Interlocked.Increment(ref _activeJobs);
+        worker.InJob = true;
         try
         {
             job.Run();
@@ -400,6 +401,8 @@ public sealed class RMJobSchedule
         {
             Log.Exception(e);
         }
+        // Cleared before the hand-over, so once a completion has run its worker is known to be in no job.
+        worker.InJob = false;
         if (!_stopped) _completedWork.Enqueue(job);
         Interlocked.Decrement(ref _activeJobs);
         Interlocked.Increment(ref _workEnded);

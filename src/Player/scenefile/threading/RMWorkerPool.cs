@@ -15,6 +15,8 @@ internal static class RMWorkerPool
 
     private static readonly object _lock = new();
     private static readonly Dictionary<string, Stack<RMWorkerThread>> _parked = new(StringComparer.Ordinal);
+    // Every live thread by name, lent or waiting.
+    private static readonly Dictionary<string, List<RMWorkerThread>> _named = new(StringComparer.Ordinal);
     private static int _idleMilliseconds = DefaultIdleMilliseconds;
     private static int _threads;
 
@@ -30,29 +32,42 @@ internal static class RMWorkerPool
 
     /// <summary>
     /// Lends <paramref name="schedule"/> a thread named <paramref name="name"/> for its worker
-    /// <paramref name="slot"/>: a waiting one, else a new one,
-    /// started on the thread pool since starting a thread holds the caller until it runs. Main thread.
+    /// <paramref name="slot"/>: a waiting one; else one still on its way back from a stopped schedule and in no job
+    /// (a schedule made right after another stopped would otherwise find none back yet); else a new one, started
+    /// on the thread pool since starting a thread holds the caller until it runs. Main thread.
     /// </summary>
     public static RMWorkerThread Lend(RMJobSchedule schedule, string name, int slot)
     {
         RMWorkerThread? worker = null;
         lock (_lock)
         {
+            _named.TryGetValue(name, out var all);
             if (_parked.TryGetValue(name, out var waiting) && waiting.Count > 0)
             {
                 worker = waiting.Pop();
                 worker.Slot = slot;
                 worker.Schedule = schedule;
             }
+            else if (all is not null)
+            {
+                worker = all.Find(w => w.Next is null && !w.InJob && w.Schedule is { IsStopped: true });
+                if (worker is not null)
+                {
+                    worker.NextSlot = slot;
+                    worker.Next = schedule;
+                }
+            }
+            if (worker is null)
+            {
+                worker = new RMWorkerThread(name) { Slot = slot, Schedule = schedule };
+                if (all is null) _named[name] = all = new List<RMWorkerThread>();
+                all.Add(worker);
+                Interlocked.Increment(ref _threads);
+                ThreadPool.UnsafeQueueUserWorkItem(Start, worker, preferLocal: false);
+                return worker;
+            }
         }
-        if (worker is not null)
-        {
-            worker.Wake();
-            return worker;
-        }
-        worker = new RMWorkerThread(name) { Slot = slot, Schedule = schedule };
-        Interlocked.Increment(ref _threads);
-        ThreadPool.UnsafeQueueUserWorkItem(Start, worker, preferLocal: false);
+        worker.Wake();
         return worker;
     }
 
@@ -64,17 +79,33 @@ internal static class RMWorkerPool
         }
         catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
         {
-            Interlocked.Decrement(ref _threads);
             Log.Error("could not start worker " + worker.Name + ": " + e.Message);
-            worker.Schedule?.WorkerLeft();
+            RMJobSchedule? schedule, next;
+            lock (_lock)
+            {
+                Forget(worker);
+                schedule = worker.Schedule;
+                next = worker.Next;
+            }
+            schedule?.WorkerLeft();
+            next?.WorkerLeft();
         }
     }
 
-    /// <summary>Takes back a thread whose schedule is done with it (the thread itself).</summary>
+    /// <summary>
+    /// The thread itself, done with its schedule: it goes on to the schedule it was lent to meanwhile, or waits.
+    /// </summary>
     public static void GiveBack(RMWorkerThread worker)
     {
         lock (_lock)
         {
+            if (worker.Next is { } next)
+            {
+                worker.Slot = worker.NextSlot;
+                worker.Schedule = next;
+                worker.Next = null;
+                return;
+            }
             worker.Schedule = null;
             if (!_parked.TryGetValue(worker.Name, out var waiting)) _parked[worker.Name] = waiting = new Stack<RMWorkerThread>();
             waiting.Push(worker);
@@ -95,8 +126,18 @@ internal static class RMWorkerPool
             waiting.Clear();
             foreach (var w in kept) waiting.Push(w);
             if (waiting.Count == 0) _parked.Remove(worker.Name);
-            Interlocked.Decrement(ref _threads);
+            Forget(worker);
             return true;
+        }
+    }
+
+    // Under the lock.
+    private static void Forget(RMWorkerThread worker)
+    {
+        if (_named.TryGetValue(worker.Name, out var all) && all.Remove(worker))
+        {
+            if (all.Count == 0) _named.Remove(worker.Name);
+            Interlocked.Decrement(ref _threads);
         }
     }
 }

@@ -33,6 +33,17 @@ internal sealed class RMWorkerThread
     /// <summary>The thread's place among its schedule's workers (the number in its name); set when it is lent.</summary>
     internal int Slot { get; set; }
 
+    /// <summary>Set while the thread runs a job's work.</summary>
+    public volatile bool InJob;
+
+    /// <summary>
+    /// A schedule the thread was lent to while it was still leaving a stopped one, and its slot there; it goes on to
+    /// it from <see cref="RMWorkerPool.GiveBack"/>. Under the pool's lock.
+    /// </summary>
+    internal RMJobSchedule? Next { get; set; }
+
+    internal int NextSlot { get; set; }
+
     /// <summary>Set by the pool when the thread is lent, cleared when it is given back.</summary>
     internal RMJobSchedule? Schedule
     {
