@@ -202,7 +202,11 @@ public class TextureCacheTests : IDisposable
         Assert.True(ImageDecoder.WaitForIdle(TimeSpan.FromSeconds(30)));
         _w.Step(2);
 
-        Assert.Equal([(15002, string.Format(k_NoNode, small, "Later")), (15001, big + ",A")], TextureEvents());
+        // The big picture may finish decoding before the second command on a busy machine, and is then applied at
+        // once: the order of the two events is not the point, that the later slot got nothing is.
+        Assert.Equal(
+            [(15001, big + ",A"), (15002, string.Format(k_NoNode, small, "Later"))],
+            TextureEvents().OrderBy(e => e.code).ToArray());
         Assert.NotNull(a.Shown);
         Assert.Null(later.Shown);
         Assert.Same(later.Original, later.Material.MainTexture);
