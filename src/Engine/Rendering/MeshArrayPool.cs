@@ -8,8 +8,8 @@ namespace Engine;
 /// then writes into memory already faulted in instead of fresh pages, and makes no garbage for the collector
 /// to move. Rent and give back from any thread. Bounded by <see cref="CapBytes"/> (the arrays held longest go
 /// first); arrays kept unrented longer than <see cref="IdleMilliseconds"/> are dropped (checked after each full
-/// collection and, for the shared pool, every 30 s), and all of them after a full collection that finds the
-/// machine short of memory.
+/// collection and, for <see cref="Shared"/> and the pools made by <see cref="Trimmed"/>, every 30 s), and all of them
+/// after a full collection that finds the machine short of memory.
 /// </summary>
 public sealed class MeshArrayPool
 {
