@@ -11,7 +11,9 @@ namespace ruvamo.runtime.threading;
 /// </summary>
 internal static class RMWorkerPool
 {
-    public const int DefaultIdleMilliseconds = 5000;
+    // A minute, as the kept mesh arrays: a user going from scene to scene loads again well within it, and a parked
+    // thread costs no processor time, while a load on fresh threads pays for their start and their cold caches.
+    public const int DefaultIdleMilliseconds = 60_000;
 
     private static readonly object _lock = new();
     private static readonly Dictionary<string, Stack<RMWorkerThread>> _parked = new(StringComparer.Ordinal);
