@@ -7,7 +7,7 @@ namespace Engine.Tests;
 /// wherever in the list the largest lies (the plain head, the streamed blocks, the plain tail), and not one byte
 /// written outside the target, for lengths around the streaming threshold and every start within a cache line.
 /// </summary>
-public unsafe class StreamingIndexCopyTests
+public class StreamingIndexCopyTests
 {
     private const int Threshold = StreamingStores.MinBytes / sizeof(int);
 
@@ -33,26 +33,15 @@ public unsafe class StreamingIndexCopyTests
         source[largestAt] = -7; // read unsigned, the largest of all
         var bytes = MemoryMarshal.AsBytes(source.AsSpan());
 
-        const int guard = 256;
-        int size = guard + length * sizeof(int) + guard;
-        byte* memory = (byte*)NativeMemory.AlignedAlloc((nuint)size, 64);
-        try
-        {
-            var all = new Span<byte>(memory, size);
-            all.Fill(0x5C);
-            var target = MemoryMarshal.Cast<byte, int>(all.Slice(guard + startByte, length * sizeof(int)));
-            Assert.Equal(unchecked((uint)-7), MeshIndices.CopyMaxUnsigned(bytes, target, stream: true));
-            Assert.True(target.SequenceEqual(source), "the copy differs from its source");
-            Assert.True(all[..(guard + startByte)].IndexOfAnyExcept((byte)0x5C) < 0, "written before the target");
-            Assert.True(all[(guard + startByte + length * sizeof(int))..].IndexOfAnyExcept((byte)0x5C) < 0, "written after the target");
+        using var memory = new TestSupport.GuardedTarget(length * sizeof(int), startByte, 0x5C);
+        var target = memory.As<int>();
+        Assert.Equal(unchecked((uint)-7), MeshIndices.CopyMaxUnsigned(bytes, target, stream: true));
+        Assert.True(target.SequenceEqual(source), "the copy differs from its source");
+        Assert.True(memory.UntouchedBefore, "written before the target");
+        Assert.True(memory.UntouchedAfter, "written after the target");
 
-            source[largestAt] = 3;
-            uint plain = MeshIndices.CopyMaxUnsigned(bytes, new int[length]);
-            Assert.Equal(plain, MeshIndices.CopyMaxUnsigned(bytes, target, stream: true));
-        }
-        finally
-        {
-            NativeMemory.AlignedFree(memory);
-        }
+        source[largestAt] = 3;
+        uint plain = MeshIndices.CopyMaxUnsigned(bytes, new int[length]);
+        Assert.Equal(plain, MeshIndices.CopyMaxUnsigned(bytes, target, stream: true));
     }
 }

@@ -14,7 +14,7 @@ namespace Player.Tests.SceneFile;
 /// A load streams only when its mesh file is larger than the caches hold.
 /// </summary>
 [Collection("SceneLoad")]
-public unsafe class MeshCodecStreamingTests
+public class MeshCodecStreamingTests
 {
     private const int Threshold = StreamingStores.MinBytes / sizeof(float);
 
@@ -54,25 +54,14 @@ public unsafe class MeshCodecStreamingTests
         var expected = new float[length];
         run(src, expected, false);
 
-        const int guard = 256;
-        int bytes = guard + length * sizeof(float) + guard;
-        byte* memory = (byte*)NativeMemory.AlignedAlloc((nuint)bytes, 64);
-        try
-        {
-            var all = new Span<byte>(memory, bytes);
-            all.Fill(0xA5);
-            var target = MemoryMarshal.Cast<byte, float>(all.Slice(guard + startByte, length * sizeof(float)));
-            run(src, target, true);
-            for (int i = 0; i < length; i++)
-                if (BitConverter.SingleToInt32Bits(target[i]) != BitConverter.SingleToInt32Bits(expected[i]))
-                    Assert.Fail($"{kernel}: component {i} of {length} (start {startByte}) is {target[i]:R}, plainly {expected[i]:R}");
-            Assert.True(all[..(guard + startByte)].IndexOfAnyExcept((byte)0xA5) < 0, "written before the target");
-            Assert.True(all[(guard + startByte + length * sizeof(float))..].IndexOfAnyExcept((byte)0xA5) < 0, "written after the target");
-        }
-        finally
-        {
-            NativeMemory.AlignedFree(memory);
-        }
+        using var memory = new TestSupport.GuardedTarget(length * sizeof(float), startByte, 0xA5);
+        var target = memory.As<float>();
+        run(src, target, true);
+        for (int i = 0; i < length; i++)
+            if (BitConverter.SingleToInt32Bits(target[i]) != BitConverter.SingleToInt32Bits(expected[i]))
+                Assert.Fail($"{kernel}: component {i} of {length} (start {startByte}) is {target[i]:R}, plainly {expected[i]:R}");
+        Assert.True(memory.UntouchedBefore, "written before the target");
+        Assert.True(memory.UntouchedAfter, "written after the target");
     }
 
     public static TheoryData<bool, int> Meshes() => new()
